@@ -1,0 +1,41 @@
+using Quilmere.Engine;
+
+namespace Quilmere.App;
+
+/// <summary>Sets up the engine for the chosen backend, builds the start scene and runs the frame loop.</summary>
+public static class GameHost
+{
+    public static int Run(AppOptions options)
+    {
+        if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
+        if (options.Seed is int seed) EngineRandom.Seed(seed);
+        using var fileLog = new FileLogSink(Path.Combine(Paths.PersistentDataPath, "quilmere.log"));
+        Log.AddSink(fileLog);
+
+        IBackend backend;
+        try
+        {
+            backend = options.Headless ? new HeadlessBackend() : new WindowBackend("Quilmere");
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("quilmere: " + e.Message);
+            return 1;
+        }
+
+        EngineLoop.Initialize(backend);
+        try
+        {
+            StartScene.Build(options);
+            EngineLoop.Run(options.ExitAfterFrames);
+            EngineLoop.SendQuit();
+            if (options.ScreenshotPath != null && !backend.SaveScreenshot(options.ScreenshotPath) && !options.Headless)
+                return 1;
+            return 0;
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+        }
+    }
+}

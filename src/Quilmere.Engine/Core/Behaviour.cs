@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Quilmere.Engine;
+
+/// <summary>
+/// A component with life-cycle hooks, called by the frame loop:
+/// Awake when added (or when its object first becomes active), OnEnable/OnDisable, Start once before the
+/// first Update, Update, LateUpdate, FixedUpdate (50 Hz), OnDestroy, application pause and quit.
+/// An exception thrown by a hook is logged with the component's type and the frame goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool Live;
+    internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
+    internal List<Routine>? Routines;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!Awoken || IsDestroyed) return;
+            if (value && SceneObject.ActiveInHierarchy) GoLive();
+            else if (!value && Live) GoDead();
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && Live && !IsDestroyed;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    internal void OnAdded()
+    {
+        if (Awoken || IsDestroyed) return;
+        if (!SceneObject.ActiveInHierarchy) return; // woken when the object first becomes active
+        Awoken = true;
+        Guard("Awake", Awake);
+        if (IsDestroyed || IsDestroyPending && !SceneObject.ActiveInHierarchy) return;
+        if (_enabled && SceneObject.ActiveInHierarchy) GoLive();
+    }
+
+    internal override void OnOwnerActiveChanged(bool activeInHierarchy)
+    {
+        if (IsDestroyed) return;
+        if (activeInHierarchy)
+        {
+            if (!Awoken) { OnAdded(); return; }
+            if (_enabled) GoLive();
+        }
+        else
+        {
+            if (Live) GoDead();
+            StopAllRoutines();
+        }
+    }
+
+    private void GoLive()
+    {
+        if (Live) return;
+        Live = true;
+        Guard("OnEnable", OnEnable);
+        if (!Live || IsDestroyed) return;
+        var w = World.Current;
+        if (!Started) { if (!StartQueued) { StartQueued = true; w.QueueStart(this); } }
+        else w.Register(this);
+    }
+
+    private void GoDead()
+    {
+        Live = false;
+        World.Current.Unregister(this);
+        Guard("OnDisable", OnDisable);
+    }
+
+    internal void RunStart()
+    {
+        StartQueued = false;
+        if (Started || !Live || IsDestroyed) return;
+        Started = true;
+        Guard("Start", Start);
+        if (Live && !IsDestroyed) World.Current.Register(this);
+    }
+
+    internal void RunUpdate() => Guard("Update", Update);
+    internal void RunLateUpdate() => Guard("LateUpdate", LateUpdate);
+    internal void RunFixedUpdate() => Guard("FixedUpdate", FixedUpdate);
+
+    internal void RunDestroyHook()
+    {
+        StopAllRoutines();
+        if (Awoken) Guard("OnDestroy", OnDestroy);
+    }
+
+    internal override void OnBeforeDestroy()
+    {
+        if (Live) GoDead();
+        RunDestroyHook();
+    }
+
+    internal override void ResetIdentityAfterClone()
+    {
+        base.ResetIdentityAfterClone();
+        Awoken = Started = StartQueued = Live = false;
+        UpdateSlot = LateSlot = FixedSlot = -1;
+        Routines = null;
+    }
+
+    internal void Guard(string hook, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().FullName}.{hook}"); }
+    }
+
+    // ---------- routines ----------
+
+    /// <summary>Starts a routine owned by this component. Its first step runs inside this call.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var r = new Routine(this, routine);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"routine not started: {GetType().Name} on \"{Name}\" is inactive");
+            r.Finish();
+            return r;
+        }
+        (Routines ??= new List<Routine>()).Add(r);
+        World.Current.Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || routine.Owner != this) return;
+        routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines == null) return;
+        foreach (var r in Routines.ToArray()) r.Stop();
+        Routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine r) => Routines?.Remove(r);
+
+    // ---------- which hooks a type overrides (so the loop skips empty ones) ----------
+
+    private static readonly Dictionary<Type, (bool U, bool L, bool F)> HookCache = new();
+
+    internal (bool Update, bool Late, bool Fixed) Hooks
+    {
+        get
+        {
+            var t = GetType();
+            lock (HookCache)
+            {
+                if (!HookCache.TryGetValue(t, out var h))
+                {
+                    h = (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate)), Overrides(t, nameof(FixedUpdate)));
+                    HookCache[t] = h;
+                }
+                return h;
+            }
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+}

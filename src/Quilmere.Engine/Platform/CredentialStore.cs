@@ -1,0 +1,69 @@
+using System.Text.Json;
+
+namespace Quilmere.Engine;
+
+/// <summary>
+/// Holds secrets such as the login token in a file only the owner can read ("credentials" in the data folder).
+/// Values never reach the log.
+/// </summary>
+public static class CredentialStore
+{
+    private const string FileName = "credentials";
+
+    private static string FilePath => Path.Combine(Paths.PersistentDataPath, FileName);
+
+    public static string? Get(string key)
+    {
+        var all = ReadAll();
+        return all.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public static bool Set(string key, string value)
+    {
+        var all = ReadAll();
+        all[key] = value;
+        return WriteAll(all);
+    }
+
+    public static bool Delete(string key)
+    {
+        var all = ReadAll();
+        return !all.Remove(key) || WriteAll(all);
+    }
+
+    private static Dictionary<string, string> ReadAll()
+    {
+        try
+        {
+            if (!File.Exists(FilePath)) return new();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath)) ?? new();
+        }
+        catch (Exception e)
+        {
+            Log.Error("credential store unreadable: " + e.GetType().Name);
+            return new();
+        }
+    }
+
+    private static bool WriteAll(Dictionary<string, string> all)
+    {
+        string tmp = FilePath + ".tmp";
+        try
+        {
+            // Create the file owner-only before any secret is written into it.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, options))
+            using (var w = new StreamWriter(fs))
+                w.Write(JsonSerializer.Serialize(all));
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(tmp, FilePath, true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("credential store not written: " + e.GetType().Name);
+            return false;
+        }
+    }
+}
