@@ -95,7 +95,7 @@ public sealed class HeadlessBackend : IBackend
         }
         _pendingKeys.Clear();
         input.Down.Clear();
-        input.Down.UnionWith(_down);
+        foreach (var k in _down) input.Down.Add(k);
         input.Typed = _typed;
         _typed = "";
         input.Wheel = _wheel;

@@ -99,9 +99,24 @@ public abstract class Behaviour : Component
         if (Live && !IsDestroyed) World.Current.Register(this);
     }
 
-    internal void RunUpdate() => Guard("Update", Update);
-    internal void RunLateUpdate() => Guard("LateUpdate", LateUpdate);
-    internal void RunFixedUpdate() => Guard("FixedUpdate", FixedUpdate);
+    // Per-frame hooks call directly: a delegate per call would allocate every frame.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().FullName}.Update"); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().FullName}.LateUpdate"); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().FullName}.FixedUpdate"); }
+    }
 
     internal void RunDestroyHook()
     {

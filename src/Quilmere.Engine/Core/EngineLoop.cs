@@ -130,16 +130,23 @@ public static class EngineLoop
         if (focused != Application.IsFocused)
         {
             Application.IsFocused = focused;
-            World.Current.Broadcast(b => b.Guard("OnApplicationFocus", () => b.OnApplicationFocus(focused)));
+            BroadcastFocus(focused);
         }
         bool paused = minimised || !focused && !Application.RunInBackground;
         if (paused != _wasPaused)
         {
             _wasPaused = paused;
             Application.IsPaused = paused;
-            World.Current.Broadcast(b => b.Guard("OnApplicationPause", () => b.OnApplicationPause(paused)));
+            BroadcastPause(paused);
         }
     }
+
+    // Kept apart from UpdatePause: a lambda there would allocate its closure on every frame.
+    private static void BroadcastFocus(bool focused) =>
+        World.Current.Broadcast(b => b.Guard("OnApplicationFocus", () => b.OnApplicationFocus(focused)));
+
+    private static void BroadcastPause(bool paused) =>
+        World.Current.Broadcast(b => b.Guard("OnApplicationPause", () => b.OnApplicationPause(paused)));
 
     /// <summary>
     /// Runs frames until the window closes, <see cref="Application.Quit"/> is called, or <paramref name="maxFrames"/>

@@ -1,0 +1,9 @@
+using BenchmarkDotNet.Running;
+
+namespace Quilmere.Benchmarks;
+
+public static class Program
+{
+    // dotnet run -c Release --project bench/Quilmere.Benchmarks -- --filter '*'
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}
