@@ -7,7 +7,7 @@ namespace Quilmere.ContentBuilder.Tests;
 [Collection(MediaBuildCollection.Name)]
 public sealed class ArtStepTests(MediaBuildFixture build)
 {
-    private static readonly string[] ArtFolders = ["ui", "Encourages", "Textures"];
+    private static readonly string[] ArtFolders = ["ui", "Encourages", "Textures", "Icon", "IAPIcon"];
 
     private static IEnumerable<string> ArtFiles(string builtin) =>
         ArtFolders.SelectMany(f => MediaBuildFixture.Files(Path.Combine(builtin, f)).Select(p => f + "/" + p));
@@ -68,6 +68,7 @@ public sealed class ArtStepTests(MediaBuildFixture build)
                      "progress_back", "progress_fill", "coin", "star", "diamond", "hint_1", "hint_2", "hint_3",
                      "tile_letter", "tile_letter_hint", "wheel_bg", "tile_bar", "cell_empty", "cell_filled", "cell_hint",
                      "loading_bg", "fly_coin", "fly_diamond", "fly_star", "fly_gold_star", "fly_butterfly",
+                     "Icon_Double_Coin", "Icon_Diamond", "Icon_Hint1", "Icon_Hint2", "Icon_Hint3", "Game_Bg1",
                  })
             Assert.True(sprites.TryGetProperty(required, out _), required + " missing from the index");
 
@@ -81,8 +82,9 @@ public sealed class ArtStepTests(MediaBuildFixture build)
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(build.First.OutputRoot, "ui", "atlas-index.json")));
         var sprites = doc.RootElement.GetProperty("sprites");
         var arrays = doc.RootElement.GetProperty("arrays");
-        Assert.Equal(["glyph_bar", "glyph_cell", "glyph_hint", "glyph_wheel"], arrays.EnumerateObject().Select(a => a.Name).Order(StringComparer.Ordinal));
-        foreach (var array in arrays.EnumerateObject())
+        Assert.Equal(["avatars", "glyph_bar", "glyph_cell", "glyph_hint", "glyph_wheel"], arrays.EnumerateObject().Select(a => a.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(Enumerable.Range(1, 12).Select(n => "avatar" + n), arrays.GetProperty("avatars").EnumerateArray().Select(e => e.GetString()));
+        foreach (var array in arrays.EnumerateObject().Where(a => a.Name.StartsWith("glyph_", StringComparison.Ordinal)))
         {
             var names = array.Value.EnumerateArray().Select(e => e.GetString()!).ToList();
             Assert.Equal(26, names.Count);
@@ -92,6 +94,20 @@ public sealed class ArtStepTests(MediaBuildFixture build)
                 File.ReadAllBytes(Path.Combine(build.First.OutputRoot, sprites.GetProperty(n).GetProperty("file").GetString()!))))).ToList();
             Assert.Equal(26, hashes.Distinct().Count());
         }
+    }
+
+    [Fact]
+    public void Pictures_the_game_loads_by_resource_path_sit_at_that_path()
+    {
+        string[] paths =
+        [
+            "Textures/Game_Bg1", "Icon/Icon_Double_Coin", "Icon/Icon_Diamond", "Icon/Icon_Hint1", "Icon/Icon_Hint2", "Icon/Icon_Hint3",
+            .. UiKit.EncourageWords.Select(w => "Encourages/encourage_" + w),
+            .. new[] { "good", "great", "brilliant", "wonderful", "amazing", "excellent", "fantastic", "incredible", "ooh_lala", "high_fashion" }
+                .Select(w => "Encourages/encourage_" + w),
+        ];
+        foreach (string path in paths)
+            Assert.True(File.Exists(Path.Combine(build.First.OutputRoot, path + ".png")), path + ".png missing");
     }
 
     [Fact]

@@ -5,7 +5,8 @@ namespace Quilmere.ContentBuilder.Art;
 
 /// <summary>
 /// Draws the UI kit into PNG files under the built-in folder and writes "ui/atlas-index.json", which maps every
-/// sprite name to its file, size and 9-slice borders, and every glyph set to its 26 sprite names in a..z order.
+/// sprite name to its file, size and 9-slice borders, and every sprite list (the 26-glyph sets in a..z order, the
+/// avatars by number) to its sprite names.
 /// </summary>
 public sealed class ArtStep : IBuildStep
 {
@@ -34,7 +35,8 @@ public sealed class ArtStep : IBuildStep
             written.Add(rel);
         }
         context.WriteFile(context.Out(IndexPath.Split('/')), BuildIndex(defs));
-        RemoveStale(context, written);
+        foreach (string top in defs.Select(d => d.Folder.Split('/')[0]).Distinct(StringComparer.Ordinal))
+            RemoveStale(context, top, written);
     }
 
     internal static string RelativeFile(SpriteDef def) => def.Folder + "/" + def.Name + ".png";
@@ -63,10 +65,10 @@ public sealed class ArtStep : IBuildStep
             }
             w.WriteEndObject();
             w.WriteStartObject("arrays");
-            foreach (var (array, _, _) in UiKit.GlyphSets)
+            foreach (var group in defs.Where(d => d.Array != null).GroupBy(d => d.Array!).OrderBy(g => g.Key, StringComparer.Ordinal))
             {
-                w.WriteStartArray(array);
-                foreach (char ch in UiKit.Alphabet) w.WriteStringValue($"{array}_{ch}");
+                w.WriteStartArray(group.Key);
+                foreach (var def in group) w.WriteStringValue(def.Name);
                 w.WriteEndArray();
             }
             w.WriteEndObject();
@@ -76,10 +78,10 @@ public sealed class ArtStep : IBuildStep
         return ms.ToArray();
     }
 
-    /// <summary>Drops pictures a previous build drew under ui/ that this build no longer draws.</summary>
-    private static void RemoveStale(BuildContext context, HashSet<string> written)
+    /// <summary>Drops pictures a previous build drew in the art folders that this build no longer draws.</summary>
+    private static void RemoveStale(BuildContext context, string folder, HashSet<string> written)
     {
-        string uiRoot = context.Out("ui");
+        string uiRoot = context.Out(folder);
         if (!Directory.Exists(uiRoot)) return;
         foreach (string file in Directory.EnumerateFiles(uiRoot, "*.png", SearchOption.AllDirectories))
         {

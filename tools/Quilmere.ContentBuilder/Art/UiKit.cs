@@ -4,7 +4,11 @@ using static Quilmere.ContentBuilder.Art.Palette;
 namespace Quilmere.ContentBuilder.Art;
 
 /// <summary>One picture the art step draws. <paramref name="Slice"/> gives 9-slice borders (left, top, right, bottom).</summary>
-internal sealed record SpriteDef(string Name, string Folder, int Width, int Height, Action<Painter> Draw, int[]? Slice = null);
+internal sealed record SpriteDef(string Name, string Folder, int Width, int Height, Action<Painter> Draw, int[]? Slice = null)
+{
+    /// <summary>The ordered sprite list this picture belongs to (glyph sets, avatars), if any.</summary>
+    public string? Array { get; init; }
+}
 
 /// <summary>The UI kit: panels, buttons, icons, bars, currencies, board pieces, glyph sets, flight sprites, backgrounds.</summary>
 internal static class UiKit
@@ -165,7 +169,7 @@ internal static class UiKit
             {
                 string letter = char.ToUpperInvariant(ch).ToString();
                 yield return new($"{array}_{ch}", "ui/glyphs", size, size,
-                    p => p.CenteredText(letter, size / 2f, size / 2f, size * 0.72f, color));
+                    p => p.CenteredText(letter, size / 2f, size / 2f, size * 0.72f, color)) { Array = array };
             }
 
         // Flight sprites.
@@ -183,6 +187,53 @@ internal static class UiKit
         {
             p.SoftPolygon(Painter.StarPoints(16, 16, 15, 4, 4), GoldLight, 2);
         });
+
+        // Reward and shop pictures.
+        yield return new("chest_closed", "ui", 96, 96, p => Chest(p, false));
+        yield return new("chest_open", "ui", 96, 96, p => Chest(p, true));
+        yield return new("gift_box", "ui", 96, 96, p => Gift(p, 48, 52, 1f, Terracotta, Gold));
+        yield return new("piggy_bank", "ui", 128, 112, p => Piggy(p, Peach, PeachDeep));
+        yield return new("piggy_bank_diamond", "ui", 128, 112, p => Piggy(p, TealLight, Teal));
+        for (int n = 1; n <= 3; n++)
+        {
+            int pile = n;
+            yield return new($"shop_coin_{pile}", "ui", 120, 96, p => CoinPile(p, pile));
+            yield return new($"shop_diamond_{pile}", "ui", 120, 96, p => DiamondPile(p, pile));
+        }
+        yield return new("no_ads", "ui", 96, 96, p =>
+        {
+            p.Circle(48, 50, 42, TerracottaDeep);
+            p.Circle(48, 47, 42, White);
+            p.CenteredText("AD", 48, 47, 34, Brown);
+            p.Ring(48, 47, 36, Terracotta, 8);
+            p.Line(24, 71, 72, 23, Terracotta, 8);
+        });
+
+        // Item icons the reward lists load by resource name.
+        yield return new("Icon_Double_Coin", "Icon", 96, 96, p =>
+        {
+            Coin(p, 40, 52, 30);
+            Coin(p, 58, 40, 30);
+            p.OutlinedText("x2", 70, 76, 30, White, TerracottaDeep, 8);
+        });
+        yield return new("Icon_Diamond", "Icon", 96, 96, p => Diamond(p, 48, 48, 40));
+        yield return new("Icon_Hint1", "Icon", 96, 96, p => Bulb(p, 48, 46, 1.5f));
+        yield return new("Icon_Hint2", "Icon", 96, 96, p => { p.Canvas.Scale(1.2f); Wand(p); });
+        yield return new("Icon_Hint3", "Icon", 96, 96, p => Bolt(p, 48, 48, 1.6f));
+
+        // Offer bundles of the shop ("IAPIcon/" + the item's icon name): bigger boxes for bigger offers.
+        for (int n = 1; n <= 4; n++)
+        {
+            int size = n;
+            yield return new($"bundle_{size}", "IAPIcon", 160, 160, p => OfferBundle(p, size));
+        }
+
+        // Player portraits, "avatar" + number.
+        for (int n = 1; n <= 12; n++)
+        {
+            int id = n;
+            yield return new("avatar" + id, "ui/avatars", 128, 128, p => Avatar(p, id)) { Array = "avatars" };
+        }
 
         // Praise banners shown over the board.
         foreach (var word in EncourageWords)
@@ -268,13 +319,18 @@ internal static class UiKit
         p.Circle(cx, cy, r * 0.3f, hole);
     }
 
-    private static void Bulb(Painter p, float cx, float cy)
+    private static void Bulb(Painter p, float cx, float cy, float k = 1f)
     {
+        p.Canvas.Save();
+        p.Canvas.Translate(cx, cy);
+        p.Canvas.Scale(k);
+        p.Canvas.Translate(-cx, -cy);
         p.Circle(cx, cy - 4, 17, Gold);
         p.SoftPolygon([new(cx - 10, cy + 6), new(cx + 10, cy + 6), new(cx + 7, cy + 16), new(cx - 7, cy + 16)], Gold, 2);
         p.RoundRect(cx - 8, cy + 16, 16, 5, 2.5f, Teal);
         p.RoundRect(cx - 7, cy + 22, 14, 5, 2.5f, TealDeep);
         p.Circle(cx - 6, cy - 10, 4.5f, new SKColor(0xFF, 0xFF, 0xFF, 0xC0));
+        p.Canvas.Restore();
     }
 
     private static void Wand(Painter p)
@@ -338,6 +394,120 @@ internal static class UiKit
             float r = 226;
             p.Circle(240 + (float)Math.Cos(a) * r, 240 + (float)Math.Sin(a) * r, rng.Range(2.5f, 4f), PeachDeep);
         }
+    }
+
+    private static void Chest(Painter p, bool open)
+    {
+        var wood = new SKColor(0xB8, 0x6B, 0x45);
+        var woodDeep = new SKColor(0x8A, 0x4B, 0x30);
+        p.RoundRect(10, 44, 76, 44, 10, woodDeep);
+        p.RoundRect(10, 44, 76, 40, 10, wood);
+        if (open)
+        {
+            p.RoundRect(14, 34, 68, 16, 6, new SKColor(0x5A, 0x3A, 0x2E));
+            p.Circle(36, 38, 9, Gold);
+            p.Circle(54, 36, 9, Gold);
+            p.Circle(46, 32, 8, GoldLight);
+            p.RoundRect(8, 10, 80, 22, 10, wood);
+            p.RoundRect(8, 10, 80, 6, 3, woodDeep);
+            p.SoftPolygon(Painter.StarPoints(72, 26, 9, 3, 4), GoldLight, 2);
+        }
+        else
+        {
+            p.RoundRect(8, 22, 80, 30, 12, wood);
+            p.RoundRect(8, 46, 80, 6, 3, woodDeep);
+        }
+        p.RoundRect(20, open ? 10 : 22, 8, open ? 22 : 62, 3, Gold);
+        p.RoundRect(68, open ? 10 : 22, 8, open ? 22 : 62, 3, Gold);
+        if (open) { p.RoundRect(20, 44, 8, 40, 3, Gold); p.RoundRect(68, 44, 8, 40, 3, Gold); }
+        p.RoundRect(40, 44, 16, 18, 5, Gold);
+        p.Circle(48, 52, 3, GoldDeep);
+    }
+
+    private static void Gift(Painter p, float cx, float cy, float k, SKColor box, SKColor ribbon)
+    {
+        float w = 70 * k, h = 50 * k;
+        p.RoundRect(cx - w / 2, cy - h / 2 + 8 * k, w, h, 10 * k, TerracottaDeep);
+        p.RoundRect(cx - w / 2, cy - h / 2 + 4 * k, w, h, 10 * k, box);
+        p.RoundRect(cx - w / 2 - 5 * k, cy - h / 2 - 8 * k, w + 10 * k, 18 * k, 8 * k, box);
+        p.RoundRect(cx - 7 * k, cy - h / 2 - 8 * k, 14 * k, h + 16 * k, 4 * k, ribbon);
+        p.Circle(cx - 12 * k, cy - h / 2 - 14 * k, 10 * k, ribbon);
+        p.Circle(cx + 12 * k, cy - h / 2 - 14 * k, 10 * k, ribbon);
+        p.Circle(cx, cy - h / 2 - 10 * k, 6 * k, GoldDeep);
+    }
+
+    private static void Piggy(Painter p, SKColor body, SKColor deep)
+    {
+        p.RoundRect(30, 80, 14, 22, 6, deep);
+        p.RoundRect(82, 80, 14, 22, 6, deep);
+        p.Circle(64, 62, 42, deep);
+        p.Circle(64, 58, 42, body);
+        p.SoftPolygon([new(40, 26), new(50, 10), new(58, 22)], deep, 4);
+        p.SoftPolygon([new(70, 22), new(80, 10), new(88, 26)], deep, 4);
+        p.RoundRect(96, 48, 26, 22, 10, deep);
+        p.Circle(106, 59, 3, Brown);
+        p.Circle(114, 59, 3, Brown);
+        p.Circle(86, 44, 5, Brown);
+        p.RoundRect(50, 22, 28, 7, 3.5f, Brown);
+        p.Circle(48, 78, 8, new SKColor(0xFF, 0xFF, 0xFF, 0x50));
+    }
+
+    private static void CoinPile(Painter p, int pile)
+    {
+        var spots = new (float X, float Y)[] { (60, 56), (40, 62), (80, 62), (50, 44), (70, 44), (60, 32), (30, 70), (90, 70) };
+        int count = pile switch { 1 => 3, 2 => 5, _ => 8 };
+        foreach (var (x, y) in spots.Take(count).OrderBy(s => s.Y)) Coin(p, x, y, 20);
+    }
+
+    private static void DiamondPile(Painter p, int pile)
+    {
+        var spots = new (float X, float Y)[] { (60, 52), (38, 62), (82, 62), (50, 38), (72, 38), (60, 26) };
+        int count = pile switch { 1 => 2, 2 => 4, _ => 6 };
+        foreach (var (x, y) in spots.Take(count).OrderBy(s => s.Y)) Diamond(p, x, y, 20);
+    }
+
+    private static void OfferBundle(Painter p, int size)
+    {
+        float k = 0.8f + size * 0.12f;
+        p.Circle(80, 84, 40 + size * 8, new SKColor(0xFF, 0xE7, 0xA8, 0xA0));
+        Gift(p, 80, 92, k, size % 2 == 0 ? Teal : Terracotta, Gold);
+        Coin(p, 36, 124, 16);
+        if (size >= 2) Diamond(p, 126, 122, 16);
+        if (size >= 3) Bulb(p, 130, 40, 0.8f);
+        if (size >= 4) p.SoftPolygon(Painter.StarPoints(30, 40, 16, 7), Gold, 3);
+    }
+
+    private static void Avatar(Painter p, int id)
+    {
+        SKColor[] grounds = [TealLight, PeachLight, GoldLight, new(0xC9, 0xE4, 0xF2), CreamDeep, new(0xE8, 0xD2, 0xF0)];
+        SKColor[] skins = [new(0xFC, 0xDC, 0xC0), new(0xE8, 0xB8, 0x8E), new(0xC6, 0x8E, 0x62), new(0x8E, 0x5E, 0x3E)];
+        SKColor[] hairs = [Brown, new(0x2E, 0x22, 0x1C), TerracottaDeep, GoldDeep, new(0x6B, 0x4A, 0x3A)];
+        var ground = grounds[(id - 1) % grounds.Length];
+        var skin = skins[(id * 7) % skins.Length];
+        var hair = hairs[(id * 3) % hairs.Length];
+        bool longHair = id % 2 == 0;
+        p.Circle(64, 64, 62, ground);
+        using var clip = new SKPath();
+        clip.AddCircle(64, 64, 62);
+        p.Canvas.Save();
+        p.Canvas.ClipPath(clip, antialias: true);
+        // Shoulders.
+        p.RoundRect(24, 96, 80, 50, 36, id % 3 == 0 ? Teal : id % 3 == 1 ? Terracotta : Peach);
+        if (longHair) p.RoundRect(30, 34, 68, 74, 30, hair);
+        p.Circle(64, 60, 30, skin);
+        // Hair on top.
+        using var top = new SKPath();
+        top.AddArc(new SKRect(32, 26, 96, 80), 180, 180);
+        top.Close();
+        p.Path(top, hair);
+        if (id % 4 == 3) p.Circle(64, 24, 12, hair);
+        p.Circle(52, 62, 3.5f, Brown);
+        p.Circle(76, 62, 3.5f, Brown);
+        p.Circle(46, 71, 4, new SKColor(0xF2, 0x8C, 0x7A, 0x70));
+        p.Circle(82, 71, 4, new SKColor(0xF2, 0x8C, 0x7A, 0x70));
+        using var smile = Painter.Stroke(Brown, 3);
+        p.Canvas.DrawArc(new SKRect(55, 64, 73, 78), 20, 140, false, smile);
+        p.Canvas.Restore();
     }
 
     private static void Banner(Painter p, string word)

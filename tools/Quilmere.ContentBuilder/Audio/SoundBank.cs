@@ -122,6 +122,20 @@ internal static class SoundBank
         Add("e_game_lighting_fly", Zap);
         Add("e_ditry_clean", () => Brush(0.25, 1500, 6000).Noise(0.22, 0.25, 6000, 1500, 0.3, 0.02, 0.08, true).Chime(0.4, 96, 0.15, 0.08));
 
+        // Story lines name their sound in data; these are the ones the story table may pick from.
+        Add("e_story_pop", () => new Synth(0.25).Tone(0, 0.15, 400, 900, Wave.Sine, 0.5, 0.002, 0.04).Pluck(0.04, 84, 0.2, 0.05));
+        Add("e_story_surprise", () => new Synth(0.5).Tone(0, 0.35, 500, 1400, Wave.Triangle, 0.4, 0.01, 0.12, 7).Chime(0.2, 91, 0.2, 0.1));
+        Add("e_story_happy", () => Arpeggio(0.7, [72, 76, 79, 84], 0.08, 0.2));
+        Add("e_story_sad", () => new Synth(0.9).Tone(0, 0.8, Synth.Midi(64), Synth.Midi(57), Wave.Triangle, 0.35, 0.04, 0.35, 5));
+        Add("e_story_knock", () =>
+        {
+            var s = new Synth(0.6, seed: 83);
+            for (int i = 0; i < 3; i++) s.Tone(i * 0.16, 0.1, 180, 120, Wave.Sine, 0.6, 0.001, 0.03).Noise(i * 0.16, 0.05, 1500, 800, 0.25, 0.001, 0.012);
+            return s;
+        });
+        Add("e_story_door", () => new Synth(0.8, seed: 89).Tone(0, 0.55, 300, 420, Wave.Saw, 0.12, 0.05, 0, 9).Tone(0.55, 0.2, 110, 60, Wave.Sine, 0.6, 0.002, 0.05)
+            .Noise(0.55, 0.15, 1200, 400, 0.2, 0.002, 0.04));
+
         // Opening story: narration stand-ins, a short music-box phrase each.
         string[] voices = ["m_story_op_1_1", "m_story_op_1_2", "m_story_op_2_1", "m_story_op_2_2", "m_story_op_3_1", "m_story_op_3_2", "m_story_op_4"];
         for (int i = 0; i < voices.Length; i++)
