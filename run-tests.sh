@@ -18,9 +18,10 @@ set +e
 dotnet test Quilmere.sln -c Release --no-build --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log" | grep -vE '^\s+(Passed|Skipped) ' 
 rc=${PIPESTATUS[0]}
 set -e
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+count() { { grep -oE "$1: +[0-9]+" "$log" || true; } | awk '{s+=$2} END {print s+0}'; }
+passed=$(count Passed)
+failed=$(count Failed)
+skipped=$(count Skipped)
 rm -f "$log"
 echo "Tests: ${passed} passed, ${failed} failed, ${skipped} skipped"
 exit "$rc"
