@@ -82,11 +82,16 @@ public sealed class PuzzleGenerator
         throw new BuildException($"puzzle {key}: no unused wheel of {plan.WheelSize} letters gives {plan.MinAnswers} answers ({plan.Band})");
     }
 
+    readonly Dictionary<(string, int, int), List<string>> candidateCache = [];
+
     List<string>? Candidates(string wheel, LevelPlan plan)
     {
-        var list = index.Formable(wheel)
-            .Where(w => w.Length >= plan.MinWordLength && words.Targets[w] <= plan.MaxWordSize)
-            .ToList();
+        // Wheels passed over stay in the pool and are looked at again by later levels, so their words are kept.
+        var cacheKey = (wheel, plan.MinWordLength, plan.MaxWordSize);
+        if (!candidateCache.TryGetValue(cacheKey, out var list))
+            candidateCache[cacheKey] = list = index.Formable(wheel)
+                .Where(w => w.Length >= plan.MinWordLength && words.Targets[w] <= plan.MaxWordSize)
+                .ToList();
         if (list.Count < plan.MinAnswers) return null;
         // A wheel of up to seven letters must spell one word with all its letters; an eight-letter one at least six.
         int longest = list.Max(w => w.Length);
@@ -115,7 +120,7 @@ public sealed class PuzzleGenerator
 
     static int SizeRank(int size) => size <= 10 ? 0 : size <= 20 ? 1 : 2;
 
-    /// <summary>The wheel's letters in a shuffled order that does not spell one of its words outright.</summary>
+    /// <summary>The wheel's letters in a shuffled order that spells neither one of its answers nor a blocked word.</summary>
     string WheelLetters(string wheel, List<string> candidates)
     {
         var chars = wheel.ToCharArray();
@@ -123,7 +128,7 @@ public sealed class PuzzleGenerator
         {
             rng.Shuffle(chars);
             string s = new(chars);
-            if (!candidates.Contains(s)) return s;
+            if (!candidates.Contains(s) && !words.Blocked.Contains(s)) return s;
         }
         return new string(chars);
     }

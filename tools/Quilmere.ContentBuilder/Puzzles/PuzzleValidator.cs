@@ -118,6 +118,7 @@ public sealed class PuzzleValidator(WordSources words)
         string at = $"{file}: puzzle {e.Key}";
         if (e.Letters.Length is < MinWheel or > MaxWheel || !WordSources.IsWord(e.Letters))
             errors.Add($"{at}: letters \"{e.Letters}\" must be {MinWheel} to {MaxWheel} lower-case letters");
+        if (words.Blocked.Contains(e.Letters)) errors.Add($"{at}: the wheel spells the blocked word \"{e.Letters}\"");
         if (e.Answers.Count < minAnswers || e.Answers.Count > maxAnswers)
             errors.Add($"{at}: {e.Answers.Count} answers, expected {minAnswers} to {maxAnswers}");
         var answers = new HashSet<string>(StringComparer.Ordinal);
