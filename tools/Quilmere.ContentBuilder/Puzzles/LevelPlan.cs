@@ -24,6 +24,8 @@ public interface IPuzzleFamily
     string FileName { get; }
     int LevelsPerFile { get; }
     ulong Seed { get; }
+    /// <summary>The difficulty bands by level id, for the build log.</summary>
+    IReadOnlyList<(string Name, int First, int Last)> Bands { get; }
     LevelPlan Plan(int id, Rng rng);
 }
 
@@ -60,7 +62,7 @@ public sealed class GlyphweaveFamily : IPuzzleFamily
     public int LevelsPerFile => 500;
     public ulong Seed => 0x51D7_2026_0001UL;
 
-    public static readonly (string Name, int First, int Last)[] Bands =
+    public IReadOnlyList<(string Name, int First, int Last)> Bands { get; } =
     [
         ("intro", 1, 10), ("easy", 11, 50), ("medium", 51, 300), ("hard", 301, 1500), ("expert", 1501, FamilyRules.LevelCount),
     ];
@@ -104,6 +106,11 @@ public sealed class RuneharvestFamily : IPuzzleFamily
     public string FileName => "runeharvest_levels";
     public int LevelsPerFile => 750;
     public ulong Seed => 0x52A5_2026_0002UL;
+
+    public IReadOnlyList<(string Name, int First, int Last)> Bands { get; } =
+    [
+        ("intro", 1, 10), ("chapters 1-4", 11, 110), ("chapters 5-40", 111, 1010), ("chapters 41+", 1011, FamilyRules.LevelCount),
+    ];
 
     public LevelPlan Plan(int id, Rng rng)
     {

@@ -56,8 +56,8 @@ public sealed class PuzzleStep : IBuildStep
         {
             var levels = files.SelectMany(f => f.Entries).ToList();
             sb.Append(CultureInfo.InvariantCulture, $"{family}: {levels.Count} levels in {files.Count} files\n");
-            if (family == new GlyphweaveFamily().FileName)
-                foreach (var (name, first, last) in GlyphweaveFamily.Bands)
+            foreach (var f in Families.Where(f => f.FileName == family))
+                foreach (var (name, first, last) in f.Bands)
                     sb.Append(CultureInfo.InvariantCulture, $"  band {name} ({first}-{last}): {Summary(levels.Where(l => Id(l) >= first && Id(l) <= last).ToList())}\n");
             sb.Append(CultureInfo.InvariantCulture, $"  all: {Summary(levels)}\n");
         }
