@@ -30,6 +30,10 @@ public class PuzzleBundleTests
         Assert.Contains("1231", days.Keys);
         Assert.All(days.Values, d => Assert.InRange(d.Answers.Count, 5, 19));
 
+        // A daily wheel never repeats a level's wheel of the main family.
+        var levelWheels = content.LevelFamilies["glyphweave_levels"].SelectMany(f => f.Entries).Select(e => LetterKey.Of(e.Letters)).ToHashSet();
+        Assert.DoesNotContain(days.Values, d => levelWheels.Contains(LetterKey.Of(d.Letters)));
+
         var first = content.LevelFamilies["glyphweave_levels"][0].Entries[0];
         Assert.Equal("enw", LetterKey.Of(first.Letters));
         Assert.Contains(first.Answers, a => a.Word == "new");
