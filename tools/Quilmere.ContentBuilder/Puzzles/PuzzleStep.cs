@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text;
+using Quilmere.ContentBuilder.Words;
+
+namespace Quilmere.ContentBuilder.Puzzles;
+
+/// <summary>Generates both level families, the daily puzzles and the word list, validates them and writes "puzzle.bundle".</summary>
+public sealed class PuzzleStep : IBuildStep
+{
+    public const string BundleName = "puzzle.bundle";
+    public static readonly IReadOnlyList<IPuzzleFamily> Families = [new GlyphweaveFamily(), new RuneharvestFamily()];
+
+    public string Name => "puzzles";
+    public int Order => 20;
+
+    public void Run(BuildContext context)
+    {
+        var words = WordSources.For(context);
+        var content = Generate(words);
+        var errors = new PuzzleValidator(words).Validate(content);
+        if (errors.Count > 0)
+            throw new BuildException($"{errors.Count} puzzle problems:\n  " + string.Join("\n  ", errors.Take(30)));
+        context.WriteFile(context.Out(BundleName), PuzzleFiles.WriteBundle(content, context.ScrambleKey));
+        context.Shared["puzzles"] = content;
+        Console.Out.Write(Describe(content));
+    }
+
+    /// <summary>All puzzle content from the word sources; the same sources always give the same content.</summary>
+    public static PuzzleContent Generate(WordSources words)
+    {
+        var index = new AnagramIndex(words.Targets.Keys);
+        var content = new PuzzleContent { WordList = words.BuildWordList() };
+        PuzzleGenerator? main = null;
+        foreach (var family in Families)
+        {
+            var generator = new PuzzleGenerator(words, index, family.Seed);
+            main ??= generator;
+            content.LevelFamilies[family.FileName] = Split(family.FileName, generator.GenerateFamily(family), family.LevelsPerFile);
+        }
+        // Daily wheels differ from each other and from every wheel of the main family.
+        var daily = new PuzzleGenerator(words, index, DailyRules.Seed);
+        foreach (var key in main!.UsedKeys) daily.Reserve(key);
+        foreach (var month in daily.GenerateDaily().GroupBy(d => d.Month).OrderBy(g => g.Key))
+            content.DailyFiles.Add(new PuzzleFile(DailyRules.FileName + month.Key.ToString(CultureInfo.InvariantCulture), month.Select(d => d.Entry).ToList()));
+        return content;
+    }
+
+    static List<PuzzleFile> Split(string family, List<PuzzleEntry> levels, int perFile) =>
+        levels.Chunk(perFile).Select((chunk, i) => new PuzzleFile(family + (i + 1).ToString(CultureInfo.InvariantCulture), chunk)).ToList();
+
+    /// <summary>Level counts per band, answer counts and answer lengths, for the build log.</summary>
+    public static string Describe(PuzzleContent content)
+    {
+        var sb = new StringBuilder();
+        foreach (var (family, files) in content.LevelFamilies)
+        {
+            var levels = files.SelectMany(f => f.Entries).ToList();
+            sb.Append(CultureInfo.InvariantCulture, $"{family}: {levels.Count} levels in {files.Count} files\n");
+            foreach (var f in Families.Where(f => f.FileName == family))
+                foreach (var (name, first, last) in f.Bands)
+                    sb.Append(CultureInfo.InvariantCulture, $"  band {name} ({first}-{last}): {Summary(levels.Where(l => Id(l) >= first && Id(l) <= last).ToList())}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"  all: {Summary(levels)}\n");
+        }
+        var days = content.DailyFiles.SelectMany(f => f.Entries).ToList();
+        sb.Append(CultureInfo.InvariantCulture, $"daily: {days.Count} days: {Summary(days)}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"wordlist: {content.WordList.Count(c => c == '\n')} words\n");
+        return sb.ToString();
+
+        static int Id(PuzzleEntry e) => int.Parse(e.Key, CultureInfo.InvariantCulture);
+    }
+
+    static string Summary(List<PuzzleEntry> puzzles)
+    {
+        if (puzzles.Count == 0) return "none";
+        var answers = puzzles.SelectMany(p => p.Answers).ToList();
+        string wheels = string.Join(" ", puzzles.GroupBy(p => p.Letters.Length).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"));
+        string lengths = string.Join(" ", answers.GroupBy(a => a.Word.Length).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{puzzles.Count} puzzles, answers {puzzles.Min(p => p.Answers.Count)}-{puzzles.Max(p => p.Answers.Count)} (mean {puzzles.Average(p => p.Answers.Count):0.0}), " +
+            $"wheel sizes [{wheels}], answer lengths [{lengths}], coin rows {answers.Count(a => a.Coin != 0)}");
+    }
+}
