@@ -59,8 +59,9 @@ internal static class Program
         {
             server = await GameServerHost.StartAsync(options);
         }
-        catch (Exception ex) when (ex is ArgumentException or IOException or InvalidDataException or System.Text.Json.JsonException)
+        catch (Exception ex)
         {
+            // Bad settings, a taken port, an unreadable database: say what, without a stack trace.
             Console.Error.WriteLine($"game server: {ex.Message}");
             return 1;
         }
