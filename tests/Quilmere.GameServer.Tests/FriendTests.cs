@@ -55,7 +55,10 @@ public class FriendTests(GameServerFixture fx) : IClassFixture<GameServerFixture
 
         // A cannot read, claim or delete B's mail.
         Assert.Empty((await client.CallAsync(a, "mail/get", new JsonObject { ["offset"] = "", ["size"] = 10, ["box_name"] = "receive_box" })).Ok["mail_list"]!.AsArray());
-        var set = (await client.CallAsync(a, "mail/set", new JsonObject { ["mail_id"] = new JsonArray(bMail), ["action"] = new JsonArray("read", "receive", "delete") })).Ok;
+        var claim = await client.CallAsync(a, "mail/set", new JsonObject { ["mail_id"] = new JsonArray(bMail), ["action"] = new JsonArray("read", "receive", "delete") });
+        Assert.Equal(409, claim.Status);
+        Assert.Equal(ApiCodes.MailGone, claim.Code);
+        var set = (await client.CallAsync(a, "mail/set", new JsonObject { ["mail_id"] = new JsonArray(bMail), ["action"] = new JsonArray("read", "delete") })).Ok;
         Assert.Equal(0, set["count"]!.GetValue<int>());
         var bMails = (await client.CallAsync(b, "mail/get", new JsonObject { ["offset"] = "", ["size"] = 10, ["box_name"] = "receive_box" })).Ok["mail_list"]!.AsArray();
         Assert.Empty(Assert.Single(bMails)!["done_action"]!.AsObject());

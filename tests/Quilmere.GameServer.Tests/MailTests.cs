@@ -59,6 +59,16 @@ public class MailTests(GameServerFixture fx) : IClassFixture<GameServerFixture>
         Assert.Equal(0, (await client.CallAsync(p, "mail/set", Set(new[] { ids[6], ids[4] }, "read", "receive", "delete"))).Code);
         var left = await MailsAsync(client, p, "receive_box");
         Assert.Equal(new[] { ids[5], ids[3], ids[2], ids[1], ids[0] }, left.Select(m => m!["id"]!.GetValue<string>()));
+
+        // A second claim of the same mail (another device, a replayed call) fails, and one bad id fails the whole claim.
+        var again = await client.CallAsync(p, "mail/set", Set(new[] { ids[6] }, "read", "receive", "delete"));
+        Assert.Equal(409, again.Status);
+        Assert.Equal(ApiCodes.MailGone, again.Code);
+        var mixed = await client.CallAsync(p, "mail/set", Set(new[] { ids[3], ids[6] }, "read", "receive", "delete"));
+        Assert.Equal(ApiCodes.MailGone, mixed.Code);
+        Assert.Equal(5, (await MailsAsync(client, p, "receive_box")).Count);
+        // Deleting what is already gone is harmless: the client may drop it from its cache.
+        Assert.Equal(0, (await client.CallAsync(p, "mail/set", Set(new[] { ids[6] }, "delete"))).Code);
     }
 
     [Fact]

@@ -26,6 +26,8 @@ public static class ApiCodes
     public const int StaleVersion = 3001;
     public const int WordNotFound = 4001;
     public const int MailNotAllowed = 5001;
+    /// <summary>A claim ("receive") names a mail that is gone, someone else's, or already claimed: HTTP 409, nothing applied.</summary>
+    public const int MailGone = 5002;
 }
 
 /// <summary>The status codes of "mail/add" and of accepting a friend request, as the client numbers them.</summary>

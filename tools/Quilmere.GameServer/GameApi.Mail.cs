@@ -50,7 +50,9 @@ internal sealed partial class GameApi
 
     /// <summary>
     /// "mail/set": every action on every listed mail of the caller. Ids of mails that are gone or belong to someone
-    /// else are skipped, so a client may drop them from its cache.
+    /// else are skipped, so a client may drop them from its cache, except in a claim: the client grants the
+    /// attachments on any reply, so a claim of a mail that is gone or already claimed (a second device, a replay)
+    /// fails as a whole with an HTTP error, which the client reads as a failed call.
     /// </summary>
     private JsonNode? SetMail(Call c)
     {
@@ -63,6 +65,10 @@ internal sealed partial class GameApi
             var a = n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
             actions.Add(a != null && MailActions.Contains(a) ? a : throw ApiException.Field("unknown action"));
         }
+        if (actions.Contains("receive"))
+            foreach (var id in ids)
+                if (store.OwnMail(c.User, id) is not { } claimed || Done(Json.TryParseObject(claimed.DoneActionJson) ?? new JsonObject(), "receive"))
+                    throw new ApiException(StatusCodes.Status409Conflict, ApiCodes.MailGone, "mail is gone or already claimed");
         int? status = null;
         var changed = 0;
         foreach (var id in ids.Distinct())
