@@ -1,0 +1,102 @@
+using System.Text.Json.Nodes;
+
+namespace Quilmere.GameServer;
+
+internal sealed partial class GameApi
+{
+    private static readonly HashSet<string> LoginTypes = new(StringComparer.Ordinal) { "Guest", "Facebook", "Apple" };
+    private static readonly HashSet<string> BindTypes = new(StringComparer.Ordinal) { "Facebook", "Apple" };
+
+    /// <summary>"user/login": finds or creates the player of an identity and hands out a new token.</summary>
+    private JsonNode? Login(Call c)
+    {
+        var type = c.Body.Str("type", 32);
+        if (!LoginTypes.Contains(type)) throw ApiException.Field("type must be Guest, Facebook or Apple");
+        var identifier = c.Body.Str("identifier");
+        var clientTables = c.Body.OptLong("configuration_version") ?? -1;
+        var group = c.Body.OptInt("configuration_group") ?? 0;
+
+        var userId = store.FindIdentity(type, identifier);
+        var created = userId == null;
+        if (userId == null)
+        {
+            userId = store.CreateUser(c.NowMs);
+            store.AddIdentity(type, identifier, userId);
+        }
+        var result = AccountReply(userId, c.NowMs);
+        result["sign_in"] = created;
+        if (tables.TryGetValue(group, out var table) && clientTables < table.Version)
+        {
+            result["shoud_update_configuration"] = true;
+            result["new_configuration_data"] = table.Gzip;
+        }
+        else
+        {
+            result["shoud_update_configuration"] = false;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// "user/bind": links a social identity to the caller's account. An identity that already belongs to another
+    /// account is not moved: the reply is that account, and the client switches to it.
+    /// </summary>
+    private JsonNode? Bind(Call c)
+    {
+        var type = c.Body.Str("type", 32);
+        if (!BindTypes.Contains(type)) throw ApiException.Field("type must be Facebook or Apple");
+        var identifier = c.Body.Str("identifier");
+        var owner = store.FindIdentity(type, identifier);
+        if (owner == null)
+        {
+            if (store.IdentityOfType(c.User, type) != null)
+                throw ApiException.Refuse(ApiCodes.AlreadyBound, "this account is already linked to another identity of that type");
+            store.AddIdentity(type, identifier, c.User);
+            owner = c.User;
+        }
+        var result = AccountReply(owner, c.NowMs);
+        result["sign_in"] = false;
+        return result;
+    }
+
+    private JsonObject AccountReply(string userId, long nowMs)
+    {
+        var card = store.Card(userId)!;
+        var (json, _) = store.GetGameData(userId);
+        return new JsonObject
+        {
+            ["user"] = Json.Card(card),
+            ["token"] = store.IssueToken(userId, nowMs),
+            ["gamedata"] = json == null ? null : Json.TryParseObject(json),
+        };
+    }
+
+    /// <summary>"data/update": keeps the caller's save record unless it is older than the stored one.</summary>
+    private JsonNode? UpdateData(Call c)
+    {
+        if (!c.Body.TryGetPropertyValue("gamedata", out var node) || node is not JsonObject gamedata)
+            throw ApiException.Field("gamedata must be an object");
+        var version = Json.AsLong(gamedata["version"]) ?? throw ApiException.Field("gamedata has no integer version");
+        var text = Json.Write(gamedata);
+        var (storedJson, storedVersion) = store.GetGameData(c.User);
+        // Equal versions with different content mean two devices diverged: keep the first, do not overwrite.
+        if (storedJson != null && (version < storedVersion || (version == storedVersion && storedJson != text)))
+            throw ApiException.Refuse(ApiCodes.StaleVersion, $"stale version {version}, server has {storedVersion}");
+        store.SetGameData(c.User, text, version);
+        store.UpdateCard(c.User,
+            gamedata["nickname"] is JsonValue n && n.TryGetValue<string>(out var nick) && nick.Length is > 0 and <= 64 ? nick : null,
+            ToInt(gamedata["avatarId"]), ToInt(gamedata["maxLevel"]));
+        return new JsonObject { ["version"] = version };
+    }
+
+    private static int? ToInt(JsonNode? n) => Json.AsLong(n) is long v and >= int.MinValue and <= int.MaxValue ? (int)v : null;
+
+    /// <summary>"user/update": the profile other players see: "nickname", "avatar", "current_level" (each optional).</summary>
+    private JsonNode? UpdateUser(Call c)
+    {
+        var nickname = c.Body.OptStr("nickname", 64);
+        if (nickname is { Length: 0 }) throw ApiException.Field("empty nickname");
+        store.UpdateCard(c.User, nickname, c.Body.OptInt("avatar"), c.Body.OptInt("current_level"));
+        return Json.Card(store.Card(c.User)!);
+    }
+}

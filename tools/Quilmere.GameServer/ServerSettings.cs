@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+namespace Quilmere.GameServer;
+
+/// <summary>The part of the shared build settings file that the server needs.</summary>
+public sealed record ServerSettings(string EnvelopeKey, string EnvelopeIv)
+{
+    public const string FileName = "quilmere.settings.json";
+
+    /// <summary>The settings file next to the executable, else the repository's settings folder above the working folder.</summary>
+    public static string? FindDefaultPath()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, FileName);
+        if (File.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "settings", FileName);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public static ServerSettings Load(string path)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"Settings file not found: {path}", path);
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        string Read(string name) =>
+            doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+                ? v.GetString()!
+                : throw new InvalidDataException($"Settings file {path} has no text \"{name}\".");
+        return new ServerSettings(Read("envelopeKey"), Read("envelopeIv"));
+    }
+}
