@@ -5,6 +5,9 @@ namespace Quilmere.App;
 /// <summary>Sets up the engine for the chosen backend, builds the start scene and runs the frame loop.</summary>
 public static class GameHost
 {
+    /// <summary>The game server this run talks to, or null when offline.</summary>
+    public static string? ServerUrl { get; private set; }
+
     public static int Run(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
@@ -23,6 +26,15 @@ public static class GameHost
             return 1;
         }
 
+        EmbeddedServer? server = null;
+        if (!options.Offline && options.ServerUrl == null)
+        {
+            server = EmbeddedServer.TryStart(Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db"));
+            ServerUrl = server?.BaseUrl;
+        }
+        else ServerUrl = options.Offline ? null : options.ServerUrl;
+        Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
+
         EngineLoop.Initialize(backend);
         try
         {
@@ -36,6 +48,7 @@ public static class GameHost
         finally
         {
             EngineLoop.Shutdown();
+            server?.Dispose();
         }
     }
 }

@@ -70,12 +70,14 @@ public class ProtocolTests(GameServerFixture fx) : IClassFixture<GameServerFixtu
         Assert.Equal(older, GameApi.Older(version, than));
 
     [Fact]
-    public async Task Every_call_but_login_and_time_needs_a_valid_token()
+    public async Task Every_call_but_login_time_and_config_needs_a_valid_token()
     {
         using var client = fx.Client();
+        var check = await client.PostAsync("config", new JsonObject { ["type"] = "onStart", ["version"] = "1.0.0" });
+        Assert.True(check.Status == 200 && check.Code == 0, check.Text);
         var paths = new[]
         {
-            "config", "user/bind", "user/update", "data/update", "mail/get", "mail/set", "mail/add", "mail/onekey", "friend/list",
+            "user/bind", "user/update", "data/update", "mail/get", "mail/set", "mail/add", "mail/onekey", "friend/list",
             "user/find", "friend/sample", "friend/delete", "friend/data/get", "friend/facebook/update", "rank/updateScore", "rank/get",
         };
         foreach (var path in paths)

@@ -43,7 +43,8 @@ internal sealed partial class GameApi
             tables[group] = (TableVersion(json), GzipBase64(json));
         endpoints = new Dictionary<string, Endpoint>(StringComparer.Ordinal)
         {
-            ["config"] = new(true, Config),
+            // The update check and word definitions are public and may arrive before the login has answered.
+            ["config"] = new(false, Config),
             ["user/login"] = new(false, Login),
             ["user/bind"] = new(true, Bind),
             ["user/update"] = new(true, UpdateUser),
