@@ -410,13 +410,21 @@ public static partial class TableValidator
                 string id = (string)r[0];
                 string where = $"story \"{id}\"";
                 if (id == "0") Fail("story: the key \"0\" means no line and cannot be a row");
+                // An empty txt keeps the text of the line before.
                 string txt = story.Text(r, "txt");
-                if (!Has("story_content_tids", txt)) Fail($"{where}: text \"{txt}\" is not in story_content_tids");
+                if (txt.Length > 0 && !Has("story_content_tids", txt)) Fail($"{where}: text \"{txt}\" is not in story_content_tids");
                 string next = story.Text(r, "next_txt_id");
                 if (next != "0" && !Has("story", next)) Fail($"{where}: next line \"{next}\" does not exist");
-                bool hasOptions = options.Rows.Any(o => options.Text(o, "option_force") == id);
-                if (story.Int(r, "option") == 1 && !hasOptions) Fail($"{where}: offers choices but no story_option row names it");
-                if (story.Int(r, "option") != 1 && hasOptions) Fail($"{where}: has story_option rows but option is not 1");
+                int optionCount = options.Rows.Count(o => options.Text(o, "option_force") == id);
+                if (story.Int(r, "option") == 1)
+                {
+                    // The story layer looks the choices up by the line's next id, the table by the line's own id:
+                    // a choice line names itself as next so both find the same rows (the answers lead on).
+                    if (next != id) Fail($"{where}: a choice line's next_txt_id must be its own id, the key of its choices");
+                    if (optionCount == 0) Fail($"{where}: offers choices but no story_option row names it");
+                    else if (optionCount < 3) Fail($"{where}: {optionCount} choices, the choice panel shows three");
+                }
+                else if (optionCount > 0) Fail($"{where}: has story_option rows but option is not 1");
                 foreach (var col in new[] { "a_expression", "b_expression" })
                 {
                     long e = story.Int(r, col);
@@ -427,12 +435,12 @@ public static partial class TableValidator
                 if (story.Int(r, "type") is < 0 or > 3) Fail($"{where}: unknown type");
                 ResourceName(where + " audido", story.Text(r, "audido"), allowEmpty: true);
             }
-            // Every scene must end: follow next_txt_id from each line and stop at "0".
+            // Every scene must end: follow next_txt_id from each line to "0" or to a choice line (whose answers are walked from their own rows).
             foreach (var r in story.Rows)
             {
                 var seen = new HashSet<string>();
                 string cur = (string)r[0];
-                while (cur != "0" && Row("story", cur) is { } line)
+                while (cur != "0" && Row("story", cur) is { } line && story.Int(line, "option") != 1)
                 {
                     if (!seen.Add(cur)) { Fail($"story \"{r[0]}\": the scene loops at \"{cur}\""); break; }
                     cur = story.Text(line, "next_txt_id");
