@@ -37,6 +37,8 @@ public class TableValidatorTests
         { "option-without-line", "offers choices but no story_option row names it" },
         { "choice-line-next", "a choice line's next_txt_id must be its own id" },
         { "two-choices", "2 choices, the choice panel shows three" },
+        { "story-line-break", "holds a line break or a backslash" },
+        { "choice-quote", "st_r1_t5_opt1 en: shown without un-escaping" },
         { "expression-missing", "a_expression 999 is not in roles_emotion" },
         { "section-gap", "level 6 is in no section" },
         { "section-group-empty", "group 77 has no reward" },
@@ -73,6 +75,8 @@ public class TableValidatorTests
             case "option-without-line": SetCell(set, "story", "r1_open_1", "option", 1L); break;
             case "choice-line-next": SetCell(set, "story", "r1_t5_q", "next_txt_id", "r1_t5_a"); break;
             case "two-choices": set["story_option"].Rows.Remove(Row(set, "story_option", "1103")); break;
+            case "story-line-break": SetCell(set, "story_content_tids", "st_r1_open_1", "en", "two\nlines"); break;
+            case "choice-quote": SetCell(set, "story_content_tids", "st_r1_t5_opt1", "en", "Say \"hi\""); break;
             case "expression-missing": SetCell(set, "story", "r1_open_1", "a_expression", 999L); break;
             case "section-gap": set["section_reward"].Rows.RemoveAt(1); break;
             case "section-group-empty": SetCell(set, "section_reward", 1L, "group", 77L); break;

@@ -52,6 +52,7 @@ public static partial class TableValidator
         public void Run()
         {
             Keys();
+            RawTexts();
             Balance();
             Sections();
             Levels();
@@ -73,6 +74,33 @@ public static partial class TableValidator
                 {
                     if (!seen.Add(r[0])) Fail($"{t.Def.Name}: key {r[0]} twice");
                     if (t.Def.TextKey && ((string)r[0]).Length == 0) Fail($"{t.Def.Name}: empty key");
+                }
+            }
+        }
+
+        /// <summary>The game keeps JSON strings as written and only a few readers undo escapes: the string table's
+        /// languages (line breaks and quotes) and story lines (quotes). Everywhere else an escape would show as
+        /// backslash codes, so such cells may hold no line break, tab or backslash, and shown ones no quote.</summary>
+        void RawTexts()
+        {
+            var choiceTexts = T("story_option").Rows.Select(o => T("story_option").Text(o, "txt")).ToHashSet();
+            foreach (var t in set.Tables)
+            {
+                for (int c = 0; c < t.Columns.Count; c++)
+                {
+                    if (t.Def.Find(t.Columns[c])!.Type != ColumnType.Text) continue;
+                    bool languageCell = t.Def.Name == "string" && c >= 2;
+                    foreach (var r in t.Rows)
+                    {
+                        string text = (string)r[c];
+                        string where = $"{t.Def.Name} {r[0]} {t.Columns[c]}";
+                        if (text.Contains('\t')) Fail($"{where}: holds a tab");
+                        if (languageCell) continue;
+                        if (text.IndexOfAny(['\n', '\r', '\\']) >= 0) Fail($"{where}: holds a line break or a backslash, which this reader shows as escape codes");
+                        bool shownRaw = (t.Def.Name, t.Columns[c]) is ("iap_store", "name") or ("room", "en_name") or ("game_config", "player_default_name")
+                            || (t.Def.Name == "story_content_tids" && choiceTexts.Contains((string)r[0]) && t.Columns[c] is "en" or "chs");
+                        if (shownRaw && text.Contains('"')) Fail($"{where}: shown without un-escaping, so it cannot hold a quote");
+                    }
                 }
             }
         }
