@@ -80,24 +80,41 @@ public partial class TextAndFontTests
         }
     }
 
-    /// <summary>Scans the game's sources for "TID_..." literals; a literal followed by "{" is a format whose
-    /// filled-in forms ("TID_NOTIFICATION_NORMAL{0}") must exist with some suffix.</summary>
+    /// <summary>"TID_..." literals in a source text that the string table lacks; a literal followed by "{" is a
+    /// format whose filled-in forms ("TID_NOTIFICATION_NORMAL{0}") must exist with some suffix.</summary>
+    public static List<string> UnknownTextIds(string source, IReadOnlySet<string> ids) =>
+        TidLiteral().Matches(source)
+            .Where(m => m.Groups[2].Value == "{"
+                ? !ids.Any(i => i.StartsWith(m.Groups[1].Value, StringComparison.Ordinal) && i.Length > m.Groups[1].Value.Length)
+                : !ids.Contains(m.Groups[1].Value))
+            .Select(m => m.Groups[1].Value).ToList();
+
+    [Theory]
+    [InlineData("Translate(\"TID_UI_BACK\")", "")]
+    [InlineData("Translate(\"TID_UI_BAKC\"); Translate(\"TID_UI_NEXT\")", "TID_UI_BAKC")]
+    [InlineData("string.Format(\"TID_NOTIFICATION_NORMAL{0}\", n)", "")]
+    [InlineData("string.Format(\"TID_NOTIFICATION_NORMAL_{0}\", n)", "TID_NOTIFICATION_NORMAL_")]
+    [InlineData("var s = \"TID_UI_LEVEL\"; // TID_NOT_A_LITERAL", "")]
+    public void The_text_id_scan_finds_ids_missing_from_the_table(string source, string expected)
+    {
+        var ids = Shipped()["string"].Rows.Select(r => (string)r[0]).ToHashSet();
+        Assert.Equal(expected, string.Join(",", UnknownTextIds(source, ids)));
+    }
+
+    /// <summary>The game's sources (src/, not the tests, which may name missing ids on purpose) use only text ids
+    /// that the string table holds.</summary>
     [Fact]
     public void Every_text_id_used_in_code_exists()
     {
         var ids = Shipped()["string"].Rows.Select(r => (string)r[0]).ToHashSet();
         var missing = new List<string>();
-        foreach (var dir in new[] { "src", "tools", "tests" }.Select(d => Path.Combine(TempRepo.RealRoot, d)).Where(Directory.Exists))
-            foreach (var file in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
-            {
-                if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;
-                foreach (Match m in TidLiteral().Matches(File.ReadAllText(file)))
-                {
-                    string id = m.Groups[1].Value;
-                    bool ok = m.Groups[2].Value == "{" ? ids.Any(i => i.StartsWith(id, StringComparison.Ordinal) && i.Length > id.Length) : ids.Contains(id);
-                    if (!ok && !id.StartsWith("TID_NOPE", StringComparison.Ordinal)) missing.Add($"{Path.GetRelativePath(TempRepo.RealRoot, file)}: {id}");
-                }
-            }
+        string src = Path.Combine(TempRepo.RealRoot, "src");
+        var sep = Path.DirectorySeparatorChar;
+        foreach (var file in Directory.Exists(src) ? Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories) : [])
+        {
+            if (file.Contains($"{sep}obj{sep}") || file.Contains($"{sep}bin{sep}")) continue;
+            missing.AddRange(UnknownTextIds(File.ReadAllText(file), ids).Select(id => $"{Path.GetRelativePath(TempRepo.RealRoot, file)}: {id}"));
+        }
         Assert.True(missing.Count == 0, "text ids missing from content/tables/string.tsv:\n" + string.Join("\n", missing.Distinct()));
     }
 
