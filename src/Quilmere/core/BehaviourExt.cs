@@ -63,8 +63,12 @@ public static class BehaviourExt
     public static IEnumerator DelayFrame(this Behaviour? owner, Action? callback)
     {
         yield return WaitForEndOfFrame.Instance;
-        if (EngineObject.IsAlive(owner) && !owner!.IsDestroyPending) callback?.Invoke();
+        if (StillThere(owner)) callback?.Invoke();
     }
+
+    // Destruction lands after the end-of-frame routines, so an owner destroyed this frame already counts as gone.
+    private static bool StillThere(Behaviour? owner)
+        => EngineObject.IsAlive(owner) && !owner!.IsDestroyPending && !owner.SceneObject.IsDestroyPending;
 
     /// <summary>Stops the routine the handle names, if any, and clears the handle.</summary>
     public static void SafeKillRoutine(this Behaviour? owner, ref Routine? handle)
