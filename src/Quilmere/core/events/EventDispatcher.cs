@@ -8,8 +8,12 @@ using common.events;
 public abstract class EventDispatcher
 {
     public readonly Type eventType;
-    public int dispactchingLevel;
-    public readonly List<EventListener> listeners = new();
+
+    /// <summary>Dispatches of this class now in progress, nested ones included.</summary>
+    public int dispactchingLevel { get; private set; }
+
+    /// <summary>In registration order, oldest first; marked listeners stay until the outermost dispatch ends.</summary>
+    protected internal readonly List<EventListener> listeners = new();
 
     protected EventDispatcher(Type eventType) => this.eventType = eventType;
 

@@ -10,6 +10,9 @@ public sealed class GameEventComponent : Behaviour
     private readonly List<EventListener?> _listeners = new();
     private EventManager? _eventManager;
 
+    // Bound by Create; a component added by other means binds to the global bus on first use.
+    private EventManager? Manager => _eventManager ??= Singleton<EventManager>.Instance;
+
     /// <summary>The object's event component, added when missing; a null manager means the global one.</summary>
     public static GameEventComponent Create(SceneObject sceneObject, EventManager? manager)
     {
@@ -27,26 +30,26 @@ public sealed class GameEventComponent : Behaviour
 
     public EventListener? Listen<T>(Action<T>? callback) where T : GameEvent
     {
-        var handle = _eventManager?.Listen(callback);
+        var handle = Manager?.Listen(callback);
         _listeners.Add(handle);
         return handle;
     }
 
     public EventListener? DefineProperty<T>(Func<T?>? provider) where T : GameEvent
     {
-        var handle = _eventManager?.ObserveListen(provider);
+        var handle = Manager?.ObserveListen(provider);
         _listeners.Add(handle);
         return handle;
     }
 
     /// <summary>Every provider of T sends its current value to all listeners of T.</summary>
-    public void NotifyProperty<T>() where T : GameEvent => _eventManager?.Send(GameListenEvent<T>.Create(null));
+    public void NotifyProperty<T>() where T : GameEvent => Manager?.Send(GameListenEvent<T>.Create(null));
 
-    public void Send(GameEvent? gameEvent) => _eventManager?.Send(gameEvent);
+    public void Send(GameEvent? gameEvent) => Manager?.Send(gameEvent);
 
     public void RemoveListener(EventListener? listener)
     {
-        _eventManager?.RemoveListener(listener);
+        Manager?.RemoveListener(listener);
         int i = _listeners.IndexOf(listener);
         if (i >= 0) _listeners.RemoveAt(i);
     }
