@@ -43,18 +43,18 @@ def split_top(text):
 
 
 class Field:
-    def __init__(self, spec, where):
-        self.in_create = not spec.startswith("~")
-        spec = spec.lstrip("~").strip()
+    def __init__(self, text, where):
+        self.in_create = not text.startswith("~")
+        text = text.lstrip("~").strip()
         self.default = None
         self.optional = False
-        m = re.match(r"^(.*?)\s*(\?=|=)\s*(.+)$", spec)
+        m = re.match(r"^(.*?)\s*(\?=|=)\s*(.+)$", text)
         if m:
-            spec, op, self.default = m.group(1).strip(), m.group(2), m.group(3).strip()
+            text, op, self.default = m.group(1).strip(), m.group(2), m.group(3).strip()
             self.optional = op == "?="
-        m = re.match(r"^(.+)\s+([A-Za-z_][A-Za-z0-9_]*)$", spec)
+        m = re.match(r"^(.+)\s+([A-Za-z_][A-Za-z0-9_]*)$", text)
         if not m:
-            sys.exit(f"{where}: cannot read field '{spec}'")
+            sys.exit(f"{where}: cannot read field '{text}'")
         self.type, self.name = m.group(1).strip(), m.group(2)
 
 
