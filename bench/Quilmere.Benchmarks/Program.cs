@@ -1,4 +1,9 @@
 using BenchmarkDotNet.Running;
 
-// Run all or pick with a filter, e.g.: dotnet run -c Release -- --filter '*EventBus*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+namespace Quilmere.Benchmarks;
+
+public static class Program
+{
+    // dotnet run -c Release --project bench/Quilmere.Benchmarks -- --filter '*'
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}
