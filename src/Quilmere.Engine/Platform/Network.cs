@@ -18,7 +18,8 @@ public enum NetworkReachability
 public static class Network
 {
     private static NetworkReachability _cached;
-    private static long _cachedAt = long.MinValue;
+    private static long _cachedAt;
+    private static bool _haveCached;
 
     /// <summary>When set, reported instead of the real state.</summary>
     public static NetworkReachability? Override { get; set; }
@@ -30,9 +31,10 @@ public static class Network
             if (Override is { } o) return o;
             // The interface list is slow to read; a quarter second is fresh enough for a once-a-second poll.
             long now = Stopwatch.GetTimestamp();
-            if (now - _cachedAt < Stopwatch.Frequency / 4) return _cached;
+            if (_haveCached && now - _cachedAt < Stopwatch.Frequency / 4) return _cached;
             _cached = ReadDevice();
             _cachedAt = now;
+            _haveCached = true;
             return _cached;
         }
     }

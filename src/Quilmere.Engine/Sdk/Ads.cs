@@ -20,7 +20,7 @@ public enum BannerPosition { BottomCenter, TopCenter }
 
 /// <summary>
 /// The ad mediation SDK. On desktop it is a complete stand-in: ads "load" after a short delay, a shown ad is a
-/// full-screen test ad with a countdown and a close button (a rewarded ad pays only when its countdown ran out
+/// full-screen test ad (made locally, so no network is needed) with a countdown and a close button (a rewarded ad pays only when its countdown ran out
 /// before it was closed), and a banner is a strip at the bottom. Every callback arrives on the engine thread.
 /// Tests drive it through <see cref="Desktop"/>.
 /// </summary>
@@ -124,8 +124,7 @@ public sealed class AdMediation : IDesktopOverlay
     {
         Journal.Record(f == AdFormat.Rewarded ? "loadRewardedAd" : "loadInterstitial", unitId);
         int? error = !IsInitialized || string.IsNullOrEmpty(_sdkKey) ? AdErrorCodes.NotInitialized
-            : string.IsNullOrEmpty(unitId) ? AdErrorCodes.InvalidUnitId
-            : !Network.IsReachable ? AdErrorCodes.NetworkError : null;
+            : string.IsNullOrEmpty(unitId) ? AdErrorCodes.InvalidUnitId : null;
         if (error != null)
         {
             Later(() => LoadFailed(unitId ?? "", f, error.Value));
