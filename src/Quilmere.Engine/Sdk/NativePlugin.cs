@@ -182,7 +182,8 @@ public sealed class NativePlugin : NativeObject
         {
             var c = Culture;
             if (c.Name.Length == 0) return "US";
-            var region = new RegionInfo(c.Name);
+            // A culture without a region ("zh-Hans", "en") stands for its usual one.
+            var region = new RegionInfo(c.IsNeutralCulture ? CultureInfo.CreateSpecificCulture(c.Name).Name : c.Name);
             return region.TwoLetterISORegionName;
         }
         catch (ArgumentException) { return "US"; }
