@@ -36,6 +36,9 @@ public static class BundleCache
 
     public static bool IsVersionCached(string name, string hashText) => ParseHash(hashText) is { } h && IsVersionCached(name, h);
 
+    /// <summary>Whether a download of the address for that version would be served from the cache.</summary>
+    public static bool IsVersionCachedForUrl(string url, Hash128 hash) => IsVersionCached(BundleDownloadRequest.BundleNameOf(url), hash);
+
     /// <summary>The cached versions of a bundle name.</summary>
     public static IReadOnlyList<Hash128> GetCachedVersions(string name)
     {
@@ -153,7 +156,7 @@ public sealed class BundleDownloadRequest : WebRequest
     {
         Hash = hash;
         Crc = crc;
-        BundleName = NameFromUrl(url);
+        BundleName = BundleNameOf(url);
     }
 
     /// <summary>A download for a hash text from outside; text that is not 32 hex digits is refused when sent.</summary>
@@ -172,7 +175,8 @@ public sealed class BundleDownloadRequest : WebRequest
     /// <summary>The opened bundle once done; null on failure or when the bytes were no bundle.</summary>
     public AssetBundle? AssetBundle { get; private set; }
 
-    private static string NameFromUrl(string url)
+    /// <summary>The cache key of a bundle address: its last path segment, unescaped ("" when there is none).</summary>
+    public static string BundleNameOf(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return "";
         string last = u.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";

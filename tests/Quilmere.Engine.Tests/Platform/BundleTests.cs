@@ -26,6 +26,7 @@ public class BundleTests
         Assert.Equal(["FurnitureTex", "RoomIcon.png", "notes/readme.txt"], first.AssetBundle!.GetAllAssetNames());
         Assert.True(BundleCache.IsVersionCached("room1.bundle", hash));
         Assert.True(BundleCache.IsVersionCached("room1.bundle", hash.ToString()));
+        Assert.True(BundleCache.IsVersionCachedForUrl("https://cdn.invalid/assets/release/android/common/9/room1.bundle", hash));
         Assert.Equal(RoomBundle, File.ReadAllBytes(Path.Combine(BundleCache.Root, "room1.bundle", hash.ToString())));
 
         // Another manifest version of the same name and hash is the same cache entry: no second transfer.
