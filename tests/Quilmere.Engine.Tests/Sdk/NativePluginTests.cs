@@ -139,7 +139,7 @@ public class NativePluginTests
         activity.SetGAUserId("user-3");
         activity.GAReport("pass_level", "{\"lv\":\"3\",\"sequence\":\"0\"}");
         activity.Call("GAReport", "track", "not json");
-        activity.Call("Login", "facebook");
+        activity.Call("Login", "qoGuest");
 
         Assert.Equal(["hideSplash", "InitGA", "SetGAUserId", "GAReport", "GAReport", "Login"], activity.Calls.Select(c => c.Method));
         Assert.True(activity.IsRelease);
