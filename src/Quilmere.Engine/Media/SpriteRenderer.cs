@@ -20,6 +20,7 @@ public static class WorldRenderer
     private static readonly List<int> Seq = new();
     private static int _next;
     private static int _session = -1;
+    private static readonly DrawSystem System = new();
 
     private static void Ensure()
     {
@@ -27,7 +28,8 @@ public static class WorldRenderer
         Items.Clear();
         Seq.Clear();
         _session = EngineLoop.Session;
-        EngineLoop.AddSystem(new System());
+        EngineLoop.RemoveSystem(System);
+        EngineLoop.AddSystem(System);
     }
 
     public static void Register(IWorldDrawable d)
@@ -71,7 +73,7 @@ public static class WorldRenderer
         }
     }
 
-    private sealed class System : IFrameSystem
+    private sealed class DrawSystem : IFrameSystem
     {
         public FramePhase Phase => FramePhase.Render;
         public int Order => -100;

@@ -17,7 +17,7 @@ public static class Tweens
     private static readonly Stack<Tweener> TweenerPool = new();
     private static readonly Stack<Sequence> SequencePool = new();
     private static int _session = -1;
-    private static TweenSystem? _system;
+    private static readonly TweenSystem System = new();
 
     /// <summary>Tweens run by the engine (sequence children not counted), killed ones not yet dropped included.</summary>
     public static int ActiveCount
@@ -34,12 +34,12 @@ public static class Tweens
 
     private static void Ensure()
     {
-        if (_session == EngineLoop.Session && _system != null) return;
+        if (_session == EngineLoop.Session) return;
         // A new engine run: tweens of the last one belong to a dead scene.
         Active.Clear();
         _session = EngineLoop.Session;
-        _system = new TweenSystem();
-        EngineLoop.AddSystem(_system);
+        EngineLoop.RemoveSystem(System);
+        EngineLoop.AddSystem(System);
     }
 
     internal static Tweener NewTweener(object? target, float duration)
@@ -69,7 +69,6 @@ public static class Tweens
 
     internal static void Tick()
     {
-        if (_session != EngineLoop.Session) return;
         float dt = Time.DeltaTime, udt = Time.UnscaledDeltaTime;
         int n = Active.Count;
         for (int i = 0; i < n; i++)

@@ -330,3 +330,22 @@ public class TweenTests
         Assert.Equal(10f, o.Transform.LocalPosition.Y, 3);
     }
 }
+
+public class SmoothingTests
+{
+    [Fact]
+    public void Smooth_damp_closes_in_without_overshoot_within_a_few_smoothing_times()
+    {
+        float r = 300, v = 0;
+        float last = r;
+        for (int i = 0; i < 50; i++) // one second at 50 steps a second, smoothing time 0.25 s
+        {
+            r = Smoothing.SmoothDamp(r, 100, ref v, 0.25f, 0.02f);
+            Assert.True(r <= last && r >= 100);
+            last = r;
+        }
+        Assert.InRange(r, 100, 102);
+        float same = Smoothing.SmoothDamp(5, 5, ref v, 0.25f, 0.02f);
+        Assert.Equal(5f, same, 3);
+    }
+}
