@@ -179,3 +179,30 @@ public class SequenceTests
         Assert.Equal(10f, o.Transform.LocalPosition.Y, 3); // it ran on its own
     }
 }
+
+public class TweenPoolTests
+{
+    [Fact]
+    public void Sequences_killed_in_the_frame_they_were_built_never_leave_a_pooled_tween_running_twice()
+    {
+        using var h = new HeadlessHost();
+        var o = new SceneObject("o");
+        var s = Tweens.Sequence().SetRecyclable()
+            .Append(o.Transform.TweenLocalPositionX(10, 0.5f).SetRecyclable())
+            .Append(o.Transform.TweenLocalPositionY(10, 0.5f).SetRecyclable());
+        s.Kill();
+        h.Step();
+        Assert.Equal(0, Tweens.ActiveCount);
+        // Reuse whatever the pool holds and check each tween runs at its own pace only.
+        var a = o.Transform.TweenLocalPositionX(60, 1f).SetEase(Ease.Linear).SetRecyclable();
+        var b = o.Transform.TweenLocalPositionY(60, 1f).SetEase(Ease.Linear).SetRecyclable();
+        var seq = Tweens.Sequence().SetRecyclable().Append(o.Transform.TweenScale(2f, 1f).SetEase(Ease.Linear).SetRecyclable());
+        h.Step(30);
+        Assert.Equal(30f, o.Transform.LocalPosition.X, 1);
+        Assert.Equal(30f, o.Transform.LocalPosition.Y, 1);
+        Assert.Equal(1.5f, o.Transform.LocalScale.X, 2);
+        h.Step(40);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.True(Tweens.PooledCount >= 4);
+    }
+}
