@@ -206,3 +206,30 @@ public class TweenPoolTests
         Assert.True(Tweens.PooledCount >= 4);
     }
 }
+
+public class TweenRoutineTests
+{
+    private sealed class Runner : Behaviour
+    {
+        public readonly List<string> Log = new();
+
+        public System.Collections.IEnumerator Run()
+        {
+            Log.Add($"start {Time.FrameCount}");
+            yield return Transform.TweenLocalPositionX(10, 0.5f).WaitForCompletion();
+            Log.Add($"moved {Time.FrameCount} x={Transform.LocalPosition.X}");
+        }
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_a_tween()
+    {
+        using var h = new HeadlessHost();
+        var r = new SceneObject("r").AddComponent<Runner>();
+        r.StartRoutine(r.Run());
+        h.Step(40);
+        Assert.Equal("start 0", r.Log[0]);
+        Assert.StartsWith("moved 31 ", r.Log[1]); // done in frame 30 after the routines ran, seen in the next
+        Assert.EndsWith("x=10", r.Log[1]);
+    }
+}
