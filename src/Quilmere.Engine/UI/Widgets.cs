@@ -101,6 +101,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public bool IsPressed => _pressed;
 
+    public RectTransform RectTransform => (RectTransform)Transform;
+
     /// <summary>Interactable itself and not switched off by a canvas group above it.</summary>
     public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(Transform);
 
