@@ -154,7 +154,7 @@ public class Button : Selectable, IPointerClickHandler
 /// <summary>Keeps at most one toggle of the group on.</summary>
 public class ToggleGroup : Behaviour
 {
-    internal readonly List<Toggle> Toggles = new();
+    internal List<Toggle> Toggles = new();
     public bool AllowSwitchOff { get; set; }
 
     internal void NotifyOn(Toggle on)
