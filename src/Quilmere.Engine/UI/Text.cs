@@ -295,6 +295,7 @@ public class Text : Graphic
         _quads.Clear();
         _lines.Clear();
         _visibleCount = 0;
+        HasMissingGlyphs = false;
         var font = Font;
         _appliedSize = _fontSize;
         if (font == null) return;

@@ -132,6 +132,11 @@ public class WidgetTests
         host.Step();
         Assert.Equal("Ann 金币", field.text);
         Assert.Equal("Ann 金币", field.TextComponent!.text);
+        // The caret stands just after the last character.
+        var lastChar = field.TextComponent.Characters[^1];
+        var caretX = field.Caret!.Transform.Position.X;
+        Assert.True(field.Caret.Enabled);
+        Assert.InRange(caretX - field.TextComponent.RectTransform.LocalToScreen(lastChar.TR).X, 0, 6);
         host.Backend.PressKey(Key.Backspace);
         host.Step();
         Assert.Equal("Ann 金", field.text);
@@ -141,6 +146,7 @@ public class WidgetTests
         host.Backend.PressKey(Key.Enter);
         host.Step();
         Assert.False(field.IsFocused);
+        Assert.False(field.Caret.Enabled);
         Assert.Equal(["Ann 金123"], ended);
 
         // A tap elsewhere also ends editing.
