@@ -42,11 +42,11 @@ public class Text : Graphic
 
     private bool _layoutDirty = true;
     private Vector2 _layoutSize = new(-1, -1);
-    private readonly List<int> _cps = new();
-    private readonly List<Color?> _cpColors = new();
-    private readonly List<CharQuad> _quads = new();
-    private readonly List<LineInfo> _lines = new();
-    private readonly List<(int Start, int End, float Width)> _scratchLines = new();
+    private List<int> _cps = new();
+    private List<Color?> _cpColors = new();
+    private List<CharQuad> _quads = new();
+    private List<LineInfo> _lines = new();
+    private List<(int Start, int End, float Width)> _scratchLines = new();
     private int _appliedSize;
     private int _visibleCount;
     private CharQuad[] _quadBuffer = [];
@@ -295,6 +295,7 @@ public class Text : Graphic
         _quads.Clear();
         _lines.Clear();
         _visibleCount = 0;
+        HasMissingGlyphs = false;
         var font = Font;
         _appliedSize = _fontSize;
         if (font == null) return;
@@ -360,6 +361,15 @@ public class Text : Graphic
                 x += adv;
             }
         }
+    }
+
+    protected internal override void OnCloned(Func<object?, object?> remap)
+    {
+        base.OnCloned(remap);
+        // Lists were copied with the fields; the copy lays itself out on its own.
+        _layoutDirty = true;
+        _parsed = false;
+        _quadBuffer = [];
     }
 
     /// <summary>Hook for effects: move or recolour the character quads (local space) before they become triangles.</summary>

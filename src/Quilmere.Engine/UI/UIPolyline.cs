@@ -8,7 +8,7 @@ namespace Quilmere.Engine;
 /// </summary>
 public class UIPolyline : Graphic
 {
-    private readonly List<Vector2> _points = new();
+    private List<Vector2> _points = new();
     private float _width = 12;
     private int _samplesPerSegment = 12;
 
