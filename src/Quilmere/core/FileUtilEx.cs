@@ -86,7 +86,7 @@ public static class FileUtilEx
         if (!File.Exists(path)) return null;
         try
         {
-            string text = ReadUtf8(File.ReadAllBytes(path));
+            string text = ReadUtf8(File.ReadAllBytes(path), StrictUtf8);
             if (decrypt) text = EncryptorDecryptor.EncryptDecrypt(text, ProjectConfig.SCRAMBLE_KEY);
             return JSONNode.Parse(text);
         }
@@ -98,10 +98,13 @@ public static class FileUtilEx
         }
     }
 
-    private static string ReadUtf8(byte[] bytes)
+    // Documents are read strictly: bytes that are no UTF-8 mean a damaged file, not text to patch up.
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    private static string ReadUtf8(byte[] bytes, Encoding? encoding = null)
     {
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return Utf8NoBom.GetString(bytes, start, bytes.Length - start);
+        return (encoding ?? Utf8NoBom).GetString(bytes, start, bytes.Length - start);
     }
 
     /// <summary>Copies a damaged file aside ("name.damaged-yyyyMMddHHmmss") and returns the copy's path, or nothing.</summary>

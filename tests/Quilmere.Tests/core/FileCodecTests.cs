@@ -158,6 +158,14 @@ public class FileCodecTests : IDisposable
     }
 
     [Fact]
+    public void BytesThatAreNoUtf8MarkTheFileDamaged()
+    {
+        File.WriteAllBytes(P("bad.dat"), new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', 0xC3, 0x28, (byte)'}' });
+        Assert.Null(FileUtilEx.ReadJSON(P("bad.dat"), false, out bool damaged));
+        Assert.True(damaged);
+    }
+
+    [Fact]
     public void TextFilesInTheirEncodings()
     {
         string nested = Path.Combine(_dir, "7", "tableVersion.txt");

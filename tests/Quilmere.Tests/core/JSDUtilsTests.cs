@@ -230,7 +230,10 @@ public class JSDUtilsTests
         var coll = new Collections { nothing = new List<int> { 4 } };
         coll.rooms[5] = new Slot { furnitureLabel = "C" };
         string before = Print(coll);
+        using var logs = new CaptureLogSink();
         Assert.False(JSDUtils.ParseFromJSON(JSONNode.Parse("{\"rooms\":{\"1\":{}},\"nothing\":[99999999999]}"), coll));
+        Assert.Equal(1, logs.Count("JSDUtils cannot read"));
+        Assert.False(logs.Contains("unsupported")); // the trial copy's own warnings stay quiet
         Assert.Equal(before, Print(coll));
         Assert.Equal(new[] { 5 }, coll.rooms.Keys);
     }
