@@ -13,6 +13,7 @@ public partial class CommonPromptLayer
     public static readonly Vector3 SpinRisePoint = new(-25, 250, 0);
 
     private Tween? _coinTipTween;
+    private Tween? _coinTipHideTween;
 
     /// <summary>The shared arguments of one flight, and how many of its objects have landed.</summary>
     private sealed class FlyRecord
@@ -149,13 +150,12 @@ public partial class CommonPromptLayer
             var p = rt.Position;
             rt.Position = new Vector3(counter.Transform.Position.X, p.Y, p.Z);
         }
+        // A later flight's landing moves and restarts the same tip.
         _coinTipTween?.Kill();
+        _coinTipHideTween?.Kill();
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -40);
+        if (coinNumText != null) coinNumText.text = PlusNum(num);
         var seq = Seq();
-        seq.OnStart(() =>
-        {
-            rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -40);
-            if (coinNumText != null) coinNumText.text = PlusNum(num);
-        });
         if (group != null) seq.Append(TweenShortcuts.To(() => group.Alpha, v => group.Alpha = v, 1f, 0.33f));
         seq.Join(rt.TweenAnchoredPositionY(-123, 0.33f));
         _coinTipTween = seq;
@@ -166,11 +166,12 @@ public partial class CommonPromptLayer
         if (tipCoinNumGo == null) return;
         var group = tipCoinNumGo.GetComponent<CanvasGroup>();
         var t = tipCoinNumGo.Transform;
-        _coinTipTween?.Kill();
+        // Runs beside the fade-in (a one-coin flight opens and closes the tip at the same landing).
+        _coinTipHideTween?.Kill();
         var seq = Seq().AppendInterval(0.3f);
         if (group != null) seq.Append(TweenShortcuts.To(() => group.Alpha, v => group.Alpha = v, 0f, 0.5f));
         seq.Append(t.TweenScale(1.1f, 0.5f));
-        _coinTipTween = seq;
+        _coinTipHideTween = seq;
     }
 
     // ---------------- diamonds ----------------

@@ -101,6 +101,8 @@ public partial class CommonPromptLayer : BehaviourBase
         promptTween = null;
         _coinTipTween?.Kill();
         _coinTipTween = null;
+        _coinTipHideTween?.Kill();
+        _coinTipHideTween = null;
         base.OnDestroy();
     }
 
