@@ -79,22 +79,18 @@ public static class PromptLayerTemplate
 
     // ---------------- pooled flying objects ----------------
 
-    private static readonly Dictionary<string, Sprite?> Sprites = new();
-
+    // Loaded afresh for every set of templates: a texture belongs to the engine run (and window) that made it.
     private static Sprite? FlySprite(string file)
     {
-        if (Sprites.TryGetValue(file, out var s) && s != null && !s.Texture.IsReleased) return s;
-        s = null;
         string path = Path.Combine(Paths.BuiltInPath, "ui", "fly", file);
         try
         {
             var tex = File.Exists(path) ? ImageLoader.LoadFromBytes(file, File.ReadAllBytes(path)) : null;
-            if (tex != null) s = Sprite.Create(tex);
-            else Log.Warning($"fly sprite missing: {path}");
+            if (tex != null) return Sprite.Create(tex);
+            Log.Warning($"fly sprite missing: {path}");
         }
         catch (Exception e) { Log.Exception(e, $"fly sprite {path}"); }
-        Sprites[file] = s;
-        return s;
+        return null;
     }
 
     private static SceneObject FlyObject(Transform parent, string name, string file, float size, string? closeClip = null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quilmere.Engine;
+using common.events;
 using Xunit.Abstractions;
 
 namespace Quilmere.Tests.UI;
@@ -102,6 +103,75 @@ public partial class WindowShotTests(ITestOutputHelper output)
             Assert.Equal(0, flatPlace);
             Assert.True(top > 200, "the downward arc is not at the top of its circle");
             Assert.True(fallen > 200, "the ends of the downward arc do not fall");
+        });
+    }
+    private static CommonPromptLayer LayerWithPools(Canvas hud, out GameMoneyView coins)
+    {
+        var pools = ReusableObjectManager.Instance!;
+        pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
+        bool filled = false;
+        pools.Init(() => filled = true);
+        for (int i = 0; i < 120 && !filled; i++) EngineLoop.Step();
+        Assert.True(filled);
+        var layer = CommonPromptLayer.Load()!;
+        var rt = UIFactory.Rect("Coins", hud.Transform, new Vector2(-220, 580), new Vector2(200, 70));
+        UIFactory.CreateImage("Bg", rt, Vector2.Zero, new Vector2(200, 70), new Color(0.3f, 0.2f, 0.1f));
+        var icon = UIFactory.Rect("Icon", rt, new Vector2(-70, 0), new Vector2(60, 60));
+        coins = rt.SceneObject.AddComponent<GameMoneyView>();
+        coins.iconTrans = icon;
+        return layer;
+    }
+
+    private static readonly Color Sky = new(0.25f, 0.45f, 0.6f);
+
+    private static Canvas Backdrop()
+    {
+        var hud = UiKit.Canvas("Hud", 100);
+        UIFactory.CreateImage("Bg", hud.Transform, Vector2.Zero, new Vector2(720, 1280), Sky);
+        return hud;
+    }
+
+    [DisplayFact]
+    public void Ten_coins_mid_flight_to_the_coin_counter()
+    {
+        WithWindow(backend =>
+        {
+            var hud = Backdrop();
+            var layer = LayerWithPools(hud, out var coins);
+            int landed = 0;
+            EventManager.Instance!.Send(UIEvents.PlayFlyCoinAnim.Create(100, new Vector3(360, 420, 0), coins.iconTrans!.Position, 0.6f, _ => landed++, null, 10, true));
+            // All ten launched by 0.8 s; at 1.45 s seven are on their way and none has landed.
+            while (Time.GameTime < 1.45) EngineLoop.Step();
+            var flying = layer.effect!.Children.Where(c => c.SceneObject.ActiveSelf).ToList();
+            output.WriteLine($"in the air: {flying.Count}, landed: {landed}");
+            Assert.True(flying.Count >= 6, $"only {flying.Count} coins in the air");
+            string png = Shot(backend, "coins-mid-flight.png");
+            int seen = flying.Count(c => Ink(png, new RectF(c.Position.X - 12, c.Position.Y - 12, 24, 24), Sky) > 20);
+            output.WriteLine($"coins visible in the picture: {seen}");
+            // Coins spin about the up axis, so one seen edge-on is a thin line: most, not all, show clearly.
+            Assert.True(seen * 2 >= flying.Count, $"only {seen} of {flying.Count} flying coins show");
+            while (Time.GameTime < 3) EngineLoop.Step();
+            Assert.Equal(10, landed);
+        });
+    }
+
+    [DisplayFact]
+    public void Spinning_star_mid_flight()
+    {
+        WithWindow(backend =>
+        {
+            var hud = Backdrop();
+            var layer = LayerWithPools(hud, out _);
+            bool done = false;
+            EventManager.Instance!.Send(UIEvents.PlayFlyStarAnim.Create(new Vector3(200, 300, 0), new Vector3(600, 1180, 0), 2f, () => done = true, 0f, 1f, 0.6f, 1.6f, -1.5f, true));
+            while (Time.GameTime < 1.25) EngineLoop.Step();
+            var star = layer.effect!.Children.Single(c => c.SceneObject.ActiveSelf);
+            string png = Shot(backend, "star-mid-flight.png");
+            int ink = Ink(png, new RectF(star.Position.X - 15, star.Position.Y - 15, 30, 30), Sky);
+            output.WriteLine($"star at {star.Position}, {ink} star pixels");
+            Assert.True(ink > 200, "the star does not show");
+            while (Time.GameTime < 2.2) EngineLoop.Step();
+            Assert.True(done);
         });
     }
 }
