@@ -5,7 +5,7 @@ namespace Quilmere.Engine;
 /// clip stops the others (their poses stay). Clips advance on game time in the update phase (or unscaled time
 /// with <see cref="IgnoreTimeScale"/>). A clip that ends holds its last frame.
 /// </summary>
-public sealed class KeyframeAnimation : Behaviour
+public sealed class KeyframeAnimation : Behaviour, IClipPlayer
 {
     private readonly List<KeyframeClip> _clips = new();
     private readonly Dictionary<KeyframeClip, List<Transform?>> _resolved = new();
@@ -75,6 +75,13 @@ public sealed class KeyframeAnimation : Behaviour
     }
 
     public bool HasClip(string name) => GetClip(name) != null;
+
+    /// <summary>Plays the clip from its start, stopping the others; its length, or 0 when there is no such clip.</summary>
+    public float PlayExclusive(string name)
+    {
+        var clip = GetClip(name);
+        return clip != null && Play(clip, false, null, null) ? clip.Length : 0f;
+    }
 
     protected override void Start()
     {
