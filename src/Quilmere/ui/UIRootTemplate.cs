@@ -9,7 +9,6 @@ using Quilmere.Engine;
 public static class UIRootTemplate
 {
     public const string Name = "UIRoot";
-    public const string SortingLayerName = "UI";
     public static readonly Color ShadeColor = new(0.24f, 0.17f, 0.13f, 1f);
 
     /// <summary>Registers the root template under <see cref="Name"/>.</summary>
@@ -45,7 +44,6 @@ public static class UIRootTemplate
             if (host.Transform is not RectTransform) canvas.Transform.SetParent(host.Transform, false);
             rootT = canvas.Transform;
         }
-        canvas.SortingLayerID = SortingLayer.Add(SortingLayerName);
         m.rootCanvas = canvas;
 
         var safe = SceneObject.CreateUI("SafeArea", rootT).RectTransform!;
