@@ -11,7 +11,7 @@ public class TextureManager : Singleton<TextureManager>
 {
     public const int DownloadTimeoutSeconds = 35;
     /// <summary>The largest picture accepted from the network (bytes); larger answers are cut off and dropped.</summary>
-    public const long MaxDownloadBytes = 8L * 1024 * 1024;
+    public static long MaxDownloadBytes { get; set; } = 8L * 1024 * 1024;
     public const string AtlasIndexPath = "ui/atlas-index.json";
 
     public SpriteArray? taskIconSprites;
@@ -175,7 +175,7 @@ public class TextureManager : Singleton<TextureManager>
             }
             yield return null;
         }
-        if (tooLarge || req.Data is { LongLength: > MaxDownloadBytes })
+        if (tooLarge || req.Data != null && req.Data.LongLength > MaxDownloadBytes)
         {
             Log.Error(string.Format("WWW {0} ok: {1} {2}", WebRequest.Redact(url), "picture larger than " + MaxDownloadBytes + " bytes", req.ResponseCode));
             Drop(key);
