@@ -17,11 +17,67 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// A display of this test's own (a private Xvfb), so that pointer and key events of window tests in other test
+/// assemblies running at the same time cannot land on this window, nor ours on theirs. Without Xvfb the shared display is used.
+/// </summary>
+internal sealed class PrivateDisplay : IDisposable
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    private readonly Process? _xvfb;
+    private readonly string? _previous;
+
+    public string Display { get; }
+
+    public PrivateDisplay()
+    {
+        _previous = Environment.GetEnvironmentVariable("DISPLAY");
+        Display = _previous ?? "";
+        try
+        {
+            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1400x24 -nolisten tcp")
+            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            _xvfb = Process.Start(psi);
+            var line = _xvfb?.StandardOutput.ReadLine();
+            if (_xvfb == null || string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb gave no display");
+            Display = ":" + line.Trim();
+            // raylib reads the native environment, which Environment.SetEnvironmentVariable does not change here.
+            setenv("DISPLAY", Display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", Display);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            try { _xvfb?.Kill(); } catch (InvalidOperationException) { }
+            _xvfb = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb == null) return;
+        if (_previous != null) setenv("DISPLAY", _previous, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", _previous);
+        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}
+
 public class DialogWindowTests(ITestOutputHelper output)
 {
-    private static string Run(string args)
+    private string _display = "";
+
+    private ProcessStartInfo Xdotool(string args)
     {
         var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = _display;
+        return psi;
+    }
+
+    private string Run(string args)
+    {
+        var psi = Xdotool(args);
         using var p = Process.Start(psi)!;
         string stdout = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10000);
@@ -62,6 +118,8 @@ public class DialogWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(dataDir);
         Paths.PersistentDataPath = dataDir;
         string title = "Quilmere Dialogs " + Environment.ProcessId;
+        using var display = new PrivateDisplay();
+        _display = display.Display;
         var backend = new WindowBackend(title, 450, 800);
         EngineLoop.Initialize(backend);
         try
@@ -87,8 +145,7 @@ public class DialogWindowTests(ITestOutputHelper output)
             Assert.False(string.IsNullOrEmpty(window), "window not found by xdotool");
             Run($"windowfocus --sync {window}");
             // The key is held for a few frames while this thread keeps the window's frames going.
-            var psi = new ProcessStartInfo("xdotool", $"keydown --window {window} Escape sleep 0.25 keyup --window {window} Escape")
-            { UseShellExecute = false, RedirectStandardError = true };
+            var psi = Xdotool($"keydown --window {window} Escape sleep 0.25 keyup --window {window} Escape");
             using (var press = Process.Start(psi)!)
             {
                 sw.Restart();
