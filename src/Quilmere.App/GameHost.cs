@@ -34,6 +34,7 @@ public static class GameHost
         }
         else ServerUrl = options.Offline ? null : options.ServerUrl;
         Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
+        ProjectConfig.ServerRootOverride = ServerUrl;
 
         EngineLoop.Initialize(backend);
         try
