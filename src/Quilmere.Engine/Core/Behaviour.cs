@@ -43,6 +43,12 @@ public abstract class Behaviour : Component
     protected virtual void FixedUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Runs once when the component is destroyed, also when it never woke (its object was never active, so
+    /// <see cref="OnDestroy"/> does not run). For dropping registrations made outside the scene.
+    /// </summary>
+    protected virtual void OnRelease() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
@@ -122,6 +128,7 @@ public abstract class Behaviour : Component
     {
         StopAllRoutines();
         if (Awoken) Guard("OnDestroy", OnDestroy);
+        Guard("OnRelease", OnRelease);
     }
 
     internal override void OnBeforeDestroy()

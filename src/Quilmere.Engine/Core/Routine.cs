@@ -42,6 +42,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new();
     internal object? Waiting;
     internal double WakeAt;
+    internal int YieldFrame;
     internal bool InEndOfFrame;
 
     internal Routine(Behaviour owner, IEnumerator body)
@@ -76,14 +77,15 @@ public sealed class Routine
     {
         switch (Waiting)
         {
-            case null: return !endOfFrame;
+            // "next frame" means a later frame, also when the routine yielded before this frame's routine pass.
+            case null: return !endOfFrame && Time.FrameCount > YieldFrame;
             case WaitForEndOfFrame: return endOfFrame;
             case WaitForSeconds: return !endOfFrame && Time.GameTime >= WakeAt;
             case WaitForSecondsRealtime: return !endOfFrame && Time.RealtimeSinceStartup >= WakeAt;
             case WaitUntil u: return !endOfFrame && SafeCheck(u.Condition, true);
             case WaitWhile w: return !endOfFrame && !SafeCheck(w.Condition, false);
             case Routine other: return !endOfFrame && other.IsDone;
-            default: return !endOfFrame;
+            default: return !endOfFrame && Time.FrameCount > YieldFrame;
         }
     }
 
@@ -132,6 +134,7 @@ public sealed class Routine
                     continue;
             }
             Waiting = y;
+            YieldFrame = Time.FrameCount;
             return true;
         }
         Stop();

@@ -1,0 +1,4 @@
+/// <summary>One mail of a fetch reply.</summary>
+public partial class MailData
+{
+}
