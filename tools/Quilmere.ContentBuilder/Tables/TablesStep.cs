@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quilmere.ContentBuilder.Tables;
+
+/// <summary>A text the player can see, with the script whose font must draw it.</summary>
+public sealed record ShownText(string Script, string Text, string Where);
+
+/// <summary>
+/// Compiles content/tables into the built-in table documents: "table/version" and "table/{group}/table" for every
+/// test group, each the compact JSON document with its UTF-8 bytes XOR-ed with the scramble key.
+/// </summary>
+public sealed class TablesStep : IBuildStep
+{
+    public const string SharedTexts = "tables.shownTexts";
+    public const string SharedTables = "tables.base";
+
+    public string Name => "tables";
+    public int Order => 30;
+
+    /// <summary>Text cells shown as they are; every other text cell is an id or a resource name.</summary>
+    public static readonly (string Table, string Column, string Script)[] ShownColumns =
+    [
+        ("string", "en", "latin"),
+        ("string", "chs", "cjk"),
+        ("story_content_tids", "en", "latin"),
+        ("story_content_tids", "chs", "cjk"),
+        ("iap_store", "name", "latin"),
+        ("room", "en_name", "latin"),
+        ("game_config", "player_default_name", "latin"),
+    ];
+
+    public void Run(BuildContext context)
+    {
+        var baseSet = TableSet.Load(context.ContentRoot);
+        var overrides = GroupOverrides.Load(context.ContentRoot);
+        var utf8 = new UTF8Encoding(false);
+        for (int g = 0; g < TableRegistry.GroupCount; g++)
+        {
+            var set = baseSet.ForGroup(g, overrides);
+            TableValidator.ThrowIfInvalid(set, $"group {g}");
+            string json = TableDocument.Write(set.Version, set.Tables);
+            context.WriteFile(context.Out("table", g.ToString(CultureInfo.InvariantCulture), "table"), TableDocument.Scramble(json, context.ScrambleKey));
+        }
+        context.WriteFile(context.Out("table", "version"), utf8.GetBytes(baseSet.Version.ToString(CultureInfo.InvariantCulture)));
+        context.Shared[SharedTables] = baseSet;
+        context.Shared[SharedTexts] = CollectShownTexts(baseSet);
+    }
+
+    public static List<ShownText> CollectShownTexts(TableSet set)
+    {
+        var list = new List<ShownText>();
+        foreach (var (table, column, script) in ShownColumns)
+        {
+            var t = set[table];
+            foreach (var r in t.Rows)
+            {
+                if (table == "string" && (string)r[0] == TableValidator.AvailabilityId) continue;
+                list.Add(new ShownText(script, t.Text(r, column), $"{table} {r[0]} {column}"));
+            }
+        }
+        return list;
+    }
+}
