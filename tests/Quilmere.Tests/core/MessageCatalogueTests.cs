@@ -200,7 +200,7 @@ public class MessageCatalogueTests
         using var h = new HeadlessHost();
         var kept = new List<UIEvents.ShowTaskCompletePrompt.TaskPromptData>();
         EventManager.Instance!.Listen<UIEvents.ShowTaskCompletePrompt>(m => kept.Add(m.data!));
-        var icon = new Sprite { Name = "sofa" };
+        var icon = new Sprite(new Texture("sofa", 1, 1, new byte[4]), name: "sofa");
         EventManager.Instance.Send(UIEvents.ShowTaskCompletePrompt.Create(icon, "Sofa placed", 30));
         EventManager.Instance.Send(UIEvents.ShowTaskCompletePrompt.Create(null, "Lamp placed", 10));
         Assert.NotSame(kept[0], kept[1]);

@@ -44,8 +44,9 @@ public sealed partial class TableManager
             {
                 table.LoadTable(doc?[name]);
             }
-            catch (TableFormatException e)
+            catch (Exception e)
             {
+                // One bad table must not stop the rest: start-up waits for this load to end.
                 Log.Error($"table {name} not loaded, its previous rows stay: {e.Message}");
             }
             index++;
