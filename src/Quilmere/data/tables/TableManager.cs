@@ -100,6 +100,26 @@ public sealed partial class TableManager
 /// <summary>Shortcuts to rows the whole game reads.</summary>
 public static class TableUtil
 {
+    /// <summary>
+    /// The ids of a list cell: items between "," with empty items dropped, each a decimal number (space around it
+    /// allowed). An item that is not a number is a table error: it is logged and skipped.
+    /// </summary>
+    public static List<int> ParseIdList(string? cell, string table = "", string column = "")
+    {
+        var ids = new List<int>();
+        if (string.IsNullOrEmpty(cell)) return ids;
+        foreach (var raw in cell.Split(','))
+        {
+            if (raw.Length == 0) continue;
+            if (int.TryParse(raw.Trim(), System.Globalization.NumberStyles.AllowLeadingSign,
+                    System.Globalization.CultureInfo.InvariantCulture, out int id))
+                ids.Add(id);
+            else
+                Log.Error($"table {table} column {column}: list item \"{raw}\" is not a decimal number, skipped");
+        }
+        return ids;
+    }
+
     /// <summary>The game-constants row (row 1 of "game_config"), or null before the tables are loaded.</summary>
     public static TableGameConfig.Entry? GameConfig => TableManager.Instance.GetGameConfigByID(1);
 }
