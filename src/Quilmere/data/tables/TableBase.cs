@@ -93,7 +93,7 @@ public abstract class TableEntry
 public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck where TKey : notnull where TEntry : TableEntry, new()
 {
     /// <summary>Column name to position, from the headers loaded so far (names are overwritten, never removed).</summary>
-    public static readonly Dictionary<string, int> Header = new(StringComparer.Ordinal);
+    public static readonly OrderedDictionary<string, int> Header = new(StringComparer.Ordinal);
 
     protected List<TEntry> _entries = new();
     protected Dictionary<TKey, TEntry> _entryByID;
@@ -123,7 +123,7 @@ public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck wher
     /// <summary>Reads a table object without keeping anything: throws when it would not load.</summary>
     void ITableCheck.Check(JSONNode? json) => Read(json);
 
-    private (Dictionary<string, int>, List<TEntry>, Dictionary<TKey, TEntry>) Read(JSONNode? json)
+    private (OrderedDictionary<string, int>, List<TEntry>, Dictionary<TKey, TEntry>) Read(JSONNode? json)
     {
         string name = GetTableName();
         if (json == null || !json.IsObject) throw new TableFormatException($"table \"{name}\" is missing");
@@ -132,7 +132,7 @@ public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck wher
         if (headerNode == null || !headerNode.IsArray) throw new TableFormatException($"table \"{name}\" has no header");
         if (dataNode == null || !dataNode.IsArray) throw new TableFormatException($"table \"{name}\" has no data");
 
-        var header = new Dictionary<string, int>(Header, StringComparer.Ordinal);
+        var header = new OrderedDictionary<string, int>(Header, StringComparer.Ordinal);
         for (int i = 0; i < headerNode.Count; i++)
         {
             var colName = headerNode[i]?["col_name"];
