@@ -125,7 +125,7 @@ public class TableLoadingTests
         { Convert.ToBase64String([1, 2, 3, 4]), "" },
         { TableFixtures.Gzip("{\"version\":\"9\",\"house\":"), "" },
         { TableFixtures.Gzip(TableFixtures.With("9", ("story", null))), "table \"story\" is missing" },
-        { TableFixtures.Gzip(TableFixtures.With("9", ("room", TableFixtures.Table(["id", "name"], [1, "r"])))), "table \"room\" row 0" },
+        { TableFixtures.Gzip(TableFixtures.With("9", ("room", TableFixtures.Table(["id", "name"], [1, "r"])))), "column \"house_id\" is not in the header" },
         { TableFixtures.Gzip(TableFixtures.With("9", ("house", TableFixtures.Table(["id", "name", "room_ids", "resource_name"], [1, "a", "1", "h"], [1, "b", "2", "h"])))), "key 1 is used twice" },
         { TableFixtures.Gzip(TableFixtures.With("9", ("event", TableFixtures.Table(["id", "day", "type", "num"], [1, 1, "1", 5])))), "not a number" },
     };
@@ -244,7 +244,7 @@ public class TableLoadingTests
         Assert.Same(oldRoom, t.Tables.GetRoomByID(1));
         Assert.Equal(houses, t.Tables.GetHouse().entries.Count);
         Assert.Equal("Changed", TableUtil.GameConfig!.PlayerDefaultName);
-        Assert.Contains(t.Logs.Messages, m => m.StartsWith("table room not loaded") && m.Contains("row 0"));
+        Assert.Contains(t.Logs.Messages, m => m.StartsWith("table room not loaded") && m.Contains("\"name\" is not in the header"));
         Assert.Contains(t.Logs.Messages, m => m.StartsWith("table house not loaded") && m.Contains("missing"));
     }
 

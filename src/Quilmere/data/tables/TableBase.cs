@@ -92,7 +92,10 @@ public abstract class TableEntry
 /// </summary>
 public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck where TKey : notnull where TEntry : TableEntry, new()
 {
-    /// <summary>Column name to position, from the headers loaded so far (names are overwritten, never removed).</summary>
+    /// <summary>
+    /// Column name to position, from the last header that loaded. Each load reads its rows by its own header only:
+    /// a column an older document had must not be read from its old position in a newer one.
+    /// </summary>
     public static readonly OrderedDictionary<string, int> Header = new(StringComparer.Ordinal);
 
     protected List<TEntry> _entries = new();
@@ -115,6 +118,7 @@ public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck wher
     public void LoadTable(JSONNode? json)
     {
         var (header, rows, byId) = Read(json);
+        Header.Clear();
         foreach (var pair in header) Header[pair.Key] = pair.Value;
         _entries = rows;
         _entryByID = byId;
@@ -132,7 +136,7 @@ public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck wher
         if (headerNode == null || !headerNode.IsArray) throw new TableFormatException($"table \"{name}\" has no header");
         if (dataNode == null || !dataNode.IsArray) throw new TableFormatException($"table \"{name}\" has no data");
 
-        var header = new OrderedDictionary<string, int>(Header, StringComparer.Ordinal);
+        var header = new OrderedDictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < headerNode.Count; i++)
         {
             var colName = headerNode[i]?["col_name"];
