@@ -260,6 +260,8 @@ public static class GameUtils
 
     public static byte[] Decompress(byte[] data)
     {
+        // The reader takes a stream cut short in its header for an empty one; such data is an error here.
+        if (data.Length < 18 || data[0] != 0x1F || data[1] != 0x8B) throw new InvalidDataException("not gzip data");
         try
         {
             using var input = new MemoryStream(data);
@@ -268,12 +270,37 @@ public static class GameUtils
             var buffer = new byte[4096];
             int read;
             while ((read = gz.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
-            return output.ToArray();
+            var result = output.ToArray();
+            // A stream cut short still yields what it holds; the trailer's checksum and length tell.
+            uint crc = BitConverter.ToUInt32(data, data.Length - 8), size = BitConverter.ToUInt32(data, data.Length - 4);
+            if (size != unchecked((uint)result.Length) || crc != Crc32(result)) throw new InvalidDataException("gzip data cut short or damaged");
+            return result;
         }
         catch (Exception e) when (e is not InvalidDataException)
         {
             throw new InvalidDataException(e.Message, e);
         }
+    }
+
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    private static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 
     /// <summary>Empty for 0 or less, digits to 999, then one decimal with "k" or "m".</summary>
