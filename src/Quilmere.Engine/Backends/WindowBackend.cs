@@ -8,7 +8,7 @@ namespace Quilmere.Engine;
 /// A real window on raylib. The game draws on a 720x1280 canvas texture that is letterboxed into the window.
 /// The mouse acts as touch 0 and Escape as the back key. Only the thread that created it may call it.
 /// </summary>
-public sealed class WindowBackend : IBackend
+public sealed class WindowBackend : IBackend, IClipboardBackend
 {
     private readonly RaylibRenderer _renderer;
     private readonly RaylibDevice _device = new();
@@ -134,6 +134,8 @@ public sealed class WindowBackend : IBackend
             return false;
         }
     }
+
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
 
     public void Dispose()
     {
