@@ -12,10 +12,12 @@ public sealed class MainThreadQueue : IFrameSystem
 {
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Func<bool>> _perFrame = new();
-    private bool _detached;
+    private volatile bool _detached;
 
     public FramePhase Phase => FramePhase.Update;
     public int Order => -1000;
+
+    private static MainThreadQueue? _last;
 
     /// <summary>The queue of the running session, registered with the loop on first use.</summary>
     public static MainThreadQueue Current
@@ -25,7 +27,9 @@ public sealed class MainThreadQueue : IFrameSystem
             var q = EngineLoop.GetSystem<MainThreadQueue>();
             if (q == null)
             {
-                q = new MainThreadQueue();
+                // A queue left from a session that was shut down takes nothing more.
+                if (_last != null) _last._detached = true;
+                q = _last = new MainThreadQueue();
                 EngineLoop.AddSystem(q);
             }
             return q;
@@ -43,16 +47,15 @@ public sealed class MainThreadQueue : IFrameSystem
 
     public void Tick()
     {
-        if (EngineLoop.GetSystem<MainThreadQueue>() != this) { _detached = true; return; }
         int n = _posted.Count;
         while (n-- > 0 && _posted.TryDequeue(out var a)) Run(a);
         if (_perFrame.Count == 0) return;
-        foreach (var f in _perFrame.ToArray())
+        for (int i = 0; i < _perFrame.Count; i++)
         {
             bool keep;
-            try { keep = f(); }
+            try { keep = _perFrame[i](); }
             catch (Exception e) { Log.Exception(e, "per-frame callback"); keep = false; }
-            if (!keep) _perFrame.Remove(f);
+            if (!keep) _perFrame.RemoveAt(i--);
         }
     }
 

@@ -31,6 +31,7 @@ public sealed class AdMediation : IDesktopOverlay
     public static AdMediation Instance => Session.Value;
 
     private readonly Dictionary<string, UnitState> _units = new(StringComparer.Ordinal);
+    private readonly List<string> _finishedLoads = new();
     private string? _sdkKey;
     private bool _initializing;
     private ShowingAd? _showing;
@@ -267,12 +268,14 @@ public sealed class AdMediation : IDesktopOverlay
 
     void IDesktopOverlay.Advance(float dt)
     {
-        foreach (var (id, u) in _units.ToArray())
+        foreach (var (id, u) in _units)
         {
             if (!u.Loading) continue;
             u.LoadLeft -= dt;
-            if (u.LoadLeft <= 0) Loaded(id, u.Format);
+            if (u.LoadLeft <= 0) _finishedLoads.Add(id);
         }
+        foreach (var id in _finishedLoads) Loaded(id, _units[id].Format);
+        _finishedLoads.Clear();
         if (_showing is { } ad && ad.Left > 0)
         {
             ad.Left -= dt;

@@ -190,12 +190,27 @@ public sealed class DesktopOverlaySystem : IFrameSystem
                 s = new DesktopOverlaySystem();
                 EngineLoop.AddSystem(s);
             }
+            _current = s;
+            _currentBackend = EngineLoop.Backend;
             return s;
         }
     }
 
-    /// <summary>True while a stand-in's full-screen layer is up.</summary>
-    public static bool Blocking => EngineLoop.GetSystem<DesktopOverlaySystem>()?._layers.Any(l => l.Blocking) ?? false;
+    private static DesktopOverlaySystem? _current;
+    private static object? _currentBackend;
+
+    /// <summary>True while a stand-in's full-screen layer is up; input handlers then leave the touches alone.</summary>
+    public static bool Blocking
+    {
+        get
+        {
+            var s = _current;
+            if (s == null || !ReferenceEquals(_currentBackend, EngineLoop.Backend)) return false;
+            foreach (var l in s._layers)
+                if (l.Blocking) return true;
+            return false;
+        }
+    }
 
     public void Add(IDesktopOverlay layer)
     {
@@ -205,7 +220,7 @@ public sealed class DesktopOverlaySystem : IFrameSystem
     public void Tick()
     {
         float dt = Time.UnscaledDeltaTime;
-        foreach (var l in _layers.ToArray()) l.Advance(dt);
+        for (int i = 0; i < _layers.Count; i++) _layers[i].Advance(dt);
         for (int i = 0; i < Input.TouchCount; i++)
         {
             var t = Input.GetTouch(i);
