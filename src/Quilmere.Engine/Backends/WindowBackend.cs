@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace Quilmere.Engine;
 
@@ -90,6 +91,7 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         while ((ch = Raylib.GetCharPressed()) > 0) typed += char.ConvertFromUtf32(ch);
         input.Typed = typed;
         input.Wheel = Raylib.GetMouseWheelMove();
+        input.Pointer = pos;
         focused = Raylib.IsWindowFocused();
         minimised = Raylib.IsWindowMinimized();
     }
@@ -170,7 +172,7 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         {
             fixed (byte* p = rgba)
             {
-                var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 return tex;

@@ -130,7 +130,6 @@ public class MessageCatalogueTests
         if (type == typeof(List<string>)) return new List<string> { $"w{i}" };
         if (type == typeof(int[])) return new[] { i, i + 1 };
         if (type == typeof(Transform)) return new SceneObject($"t{i}").Transform;
-        if (type == typeof(Sprite)) return new Sprite(Texture.Solid($"s{i}", 2, 2, Color.White), new RectF(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
         if (typeof(Component).IsAssignableFrom(type)) return new SceneObject($"o{i}").AddComponent(type);
         return Activator.CreateInstance(type);
     }
@@ -201,7 +200,7 @@ public class MessageCatalogueTests
         using var h = new HeadlessHost();
         var kept = new List<UIEvents.ShowTaskCompletePrompt.TaskPromptData>();
         EventManager.Instance!.Listen<UIEvents.ShowTaskCompletePrompt>(m => kept.Add(m.data!));
-        var icon = new Sprite(Texture.Solid("sofa", 4, 4, Color.White), new RectF(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        var icon = new Sprite(new Texture("sofa", 1, 1, new byte[4]), name: "sofa");
         EventManager.Instance.Send(UIEvents.ShowTaskCompletePrompt.Create(icon, "Sofa placed", 30));
         EventManager.Instance.Send(UIEvents.ShowTaskCompletePrompt.Create(null, "Lamp placed", 10));
         Assert.NotSame(kept[0], kept[1]);
