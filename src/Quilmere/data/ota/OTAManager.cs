@@ -422,8 +422,8 @@ namespace game.OTA
         }
 
         /// <summary>
-        /// Starts queued downloads while there is room. A request still waiting out its back-off lets the ones
-        /// behind it go first, and a wake-up is set for when it is due.
+        /// Starts queued downloads while there is room. A request waiting out its back-off is woken when it is due;
+        /// at the tail it lets the requests behind it go first.
         /// </summary>
         private void CheckDownloadQueue()
         {
@@ -435,6 +435,8 @@ namespace game.OTA
                 if (head.NotBefore > now)
                 {
                     nextDue = Math.Min(nextDue, head.NotBefore);
+                    // Retries at the head keep their place; one sent to the tail lets the others pass while it waits.
+                    if (head.RetryCount > 0) break;
                     i++;
                     continue;
                 }
