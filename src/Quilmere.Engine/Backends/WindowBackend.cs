@@ -253,12 +253,14 @@ internal sealed class RaylibRenderer : IRenderer
 
     public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices)
     {
+        // rlgl drops the texture of a batch whose draw mode changes, so triangles go out as quads with the last
+        // corner doubled, in the same mode as every other draw.
         Rlgl.SetTexture(TextureId(texture));
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
             // Screen y flips, so swap two vertices to keep the winding raylib culls by.
-            Emit(vertices[i]); Emit(vertices[i + 2]); Emit(vertices[i + 1]);
+            Emit(vertices[i]); Emit(vertices[i + 2]); Emit(vertices[i + 1]); Emit(vertices[i + 1]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

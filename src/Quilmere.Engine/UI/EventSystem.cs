@@ -198,6 +198,8 @@ public static class EventSystem
                     if (Pointers.TryGetValue(t.FingerId, out var e))
                     {
                         Move(e, t.Position);
+                        // A cancelled touch (the system took it) lets go without clicking.
+                        if (t.Phase == TouchPhase.Canceled) e.EligibleForClick = false;
                         Release(e);
                     }
                     break;

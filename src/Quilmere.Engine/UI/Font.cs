@@ -186,7 +186,7 @@ public sealed class Font
                     rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
                     rgba[o + 3] = c.Alpha[py * c.W + px];
                 }
-            font._glyphs[c.Cp] = new GlyphInfo(c.Cp, c.Adv, c.OffX, c.OffY, r, c.W > 0 && c.H > 0);
+            font._glyphs[c.Cp] = new GlyphInfo(c.Cp, c.Adv, c.OffX, c.OffY, r, c.W > 0 && c.H > 0 && Array.Exists(c.Alpha, a => a != 0));
         }
         // A white texel block for untextured UI drawing lives at (0,0)..(1,1) of the gap.
         for (int py = 0; py < 2; py++)

@@ -99,6 +99,14 @@ public abstract class Graphic : Behaviour
     /// <summary>The canvas this graphic draws in.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
+    protected internal override void OnCloned(Func<object?, object?> remap)
+    {
+        _verts = [];
+        _vertCount = 0;
+        _dirty = true;
+        _builtVersion = int.MinValue;
+    }
+
     /// <summary>The mesh is rebuilt before the next draw.</summary>
     public void SetVerticesDirty() => _dirty = true;
 

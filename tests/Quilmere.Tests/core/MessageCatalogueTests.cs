@@ -130,6 +130,7 @@ public class MessageCatalogueTests
         if (type == typeof(List<string>)) return new List<string> { $"w{i}" };
         if (type == typeof(int[])) return new[] { i, i + 1 };
         if (type == typeof(Transform)) return new SceneObject($"t{i}").Transform;
+        if (type == typeof(Sprite)) return new Sprite(new Texture($"s{i}", 2, 2, new byte[16]));
         if (typeof(Component).IsAssignableFrom(type)) return new SceneObject($"o{i}").AddComponent(type);
         return Activator.CreateInstance(type);
     }

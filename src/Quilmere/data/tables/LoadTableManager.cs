@@ -197,6 +197,8 @@ public class LoadTableManager : Singleton<LoadTableManager>
         else GameUtils.SafeCall(onComplete);
     }
 
+    internal void SetDocumentForTests(JSONNode? doc) => tableJson = doc;
+
     /// <summary>The current group's cache folder, ending in "/", made when missing.</summary>
     public string GetTableCacheDirectory() => GetTableCacheDirectory(CurrentGroupId());
 

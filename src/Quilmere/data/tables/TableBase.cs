@@ -92,8 +92,11 @@ public abstract class TableEntry
 /// </summary>
 public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck where TKey : notnull where TEntry : TableEntry, new()
 {
-    /// <summary>Column name to position, from the headers loaded so far (names are overwritten, never removed).</summary>
-    public static readonly Dictionary<string, int> Header = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Column name to position, from the last header that loaded. Each load reads its rows by its own header only:
+    /// a column an older document had must not be read from its old position in a newer one.
+    /// </summary>
+    public static readonly OrderedDictionary<string, int> Header = new(StringComparer.Ordinal);
 
     protected List<TEntry> _entries = new();
     protected Dictionary<TKey, TEntry> _entryByID;
@@ -115,6 +118,7 @@ public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck wher
     public void LoadTable(JSONNode? json)
     {
         var (header, rows, byId) = Read(json);
+        Header.Clear();
         foreach (var pair in header) Header[pair.Key] = pair.Value;
         _entries = rows;
         _entryByID = byId;
@@ -123,7 +127,7 @@ public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck wher
     /// <summary>Reads a table object without keeping anything: throws when it would not load.</summary>
     void ITableCheck.Check(JSONNode? json) => Read(json);
 
-    private (Dictionary<string, int>, List<TEntry>, Dictionary<TKey, TEntry>) Read(JSONNode? json)
+    private (OrderedDictionary<string, int>, List<TEntry>, Dictionary<TKey, TEntry>) Read(JSONNode? json)
     {
         string name = GetTableName();
         if (json == null || !json.IsObject) throw new TableFormatException($"table \"{name}\" is missing");
@@ -132,7 +136,7 @@ public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck wher
         if (headerNode == null || !headerNode.IsArray) throw new TableFormatException($"table \"{name}\" has no header");
         if (dataNode == null || !dataNode.IsArray) throw new TableFormatException($"table \"{name}\" has no data");
 
-        var header = new Dictionary<string, int>(Header, StringComparer.Ordinal);
+        var header = new OrderedDictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < headerNode.Count; i++)
         {
             var colName = headerNode[i]?["col_name"];

@@ -57,7 +57,12 @@ public sealed partial class TableManager
                 yield return null;
             }
         }
+        try { Loaded?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "tables loaded listener"); }
     }
+
+    /// <summary>Raised after every load of the document into the tables (also one where some tables failed).</summary>
+    public static event Action? Loaded;
 
     /// <summary>Loads every table at once (tools and tests); errors as in <see cref="LoadTablesSmooth"/>.</summary>
     public void LoadAll(JSONNode? doc)
