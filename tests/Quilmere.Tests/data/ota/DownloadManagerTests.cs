@@ -292,5 +292,15 @@ public class DownloadManagerTests
         m.GetOTAAssetFromLocal("audio.bundle", a => audio = a, true);
         Assert.True(w.Until(() => audio != null));
         Assert.NotEmpty(audio!.Bundle!.GetAllAssetNames());
+
+        // The server's version is loaded now: it is handed out at once.
+        OTAAsset? again = null;
+        m.GetOTAAssetFromLocal("audio.bundle", a => again = a, false);
+        Assert.Same(audio, again);
+        // Cached in its newest version: an ask downloads nothing and gets the loaded handle at once.
+        OTAAsset? asked = null;
+        Assert.Null(m.GetOTAAsset("audio.bundle", a => asked = a, useOld: false));
+        Assert.Same(audio, asked);
+        Assert.Equal(1, w.Server.CountEndingWith("audio.bundle"));
     }
 }
