@@ -57,6 +57,7 @@ public static class FileUtilEx
             BeforeReplace?.Invoke(tmp);
             File.Move(tmp, full, true);
             tmp = null;
+            RemoveStaleTemporaries(dir, Path.GetFileName(full));
             return true;
         }
         catch (Exception e)
@@ -71,6 +72,16 @@ public static class FileUtilEx
                 try { File.Delete(tmp); } catch { /* best effort: a stray temporary file harms nothing */ }
             }
         }
+    }
+
+    // Temporary files left by a process that died before its rename; the target itself is whole.
+    private static void RemoveStaleTemporaries(string dir, string name)
+    {
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(dir, "." + name + ".*.tmp")) File.Delete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The document, or nothing when the file is missing or unreadable (the failure is logged).</summary>

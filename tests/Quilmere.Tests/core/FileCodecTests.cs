@@ -122,6 +122,14 @@ public class FileCodecTests : IDisposable
         };
         Assert.False(FileUtilEx.TryWriteJSON(path, Doc(new string('x', 10_000)), true));
         Assert.Equal(before, File.ReadAllBytes(path));
+
+        // A temporary file left by a writer that was killed outright goes with the next good save.
+        string leftover = Path.Combine(_dir, ".account.dat.deadbeef.tmp");
+        File.WriteAllText(leftover, "half");
+        FileUtilEx.BeforeReplace = null;
+        Assert.True(FileUtilEx.TryWriteJSON(path, Doc("next"), true));
+        Assert.False(File.Exists(leftover));
+        Assert.Equal("next", FileUtilEx.ReadJSON(path, true)!["nickname"]!.Text);
     }
 
     [Fact]

@@ -239,7 +239,13 @@ public class JSDUtilsTests
     }
 
     [Fact]
-    public void NothingToReadFromIsAFailure() => Assert.False(JSDUtils.ParseFromJSON(null, new Four()));
+    public void NothingToReadFromIsAFailure()
+    {
+        using var logs = new CaptureLogSink();
+        Assert.False(JSDUtils.ParseFromJSON(null, new Four()));
+        Assert.False(JSDUtils.ParseFromJSON(JSONNode.Parse("[1,2]"), new Four()));
+        Assert.False(JSDUtils.ParseFromJSON(JSONNode.Parse("null"), new Four()));
+    }
 
     [Fact]
     public void MarkKeysDefaultToTheMemberName()

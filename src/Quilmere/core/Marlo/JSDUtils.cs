@@ -166,6 +166,12 @@ public static class JSDUtils
     {
         if (root == null || obj == null) return false;
         var type = obj.GetType();
+        if (!root.IsObject)
+        {
+            // A record is read from an object only; anything else is a document that does not fit.
+            Log.Error($"JSDUtils cannot read {type.Name}: the document is a JSON {root.Tag}, not an object");
+            return false;
+        }
         // A dry run on a fresh record finds nearly every error before the real record is touched.
         if (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) != null)
         {
