@@ -8,6 +8,9 @@ namespace Quilmere.Engine;
 /// </summary>
 public static class ImageLoader
 {
+    // raylib reports every decoded file at its info level; only its warnings matter here.
+    static ImageLoader() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     public static bool IsPng(ReadOnlySpan<byte> d) => d.Length >= 8 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47;
     public static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
 

@@ -306,4 +306,7 @@ public static class TweenExtensions
     public static T OnStepComplete<T>(this T t, Action? a) where T : Tween { t.OnStepCompleteAction = a; return t; }
     public static T OnPlay<T>(this T t, Action? a) where T : Tween { t.OnPlayAction = a; return t; }
     public static T OnPause<T>(this T t, Action? a) where T : Tween { t.OnPauseAction = a; return t; }
+
+    /// <summary>For routines: <c>yield return tween.WaitForCompletion();</c> resumes once it completed or was killed.</summary>
+    public static WaitUntil WaitForCompletion(this Tween t) => new(() => t.IsComplete || t.IsKilled);
 }

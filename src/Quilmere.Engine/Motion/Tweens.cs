@@ -101,7 +101,8 @@ public static class Tweens
     {
         if (t is Sequence s)
         {
-            foreach (var c in s.Children()) if (c.RecyclableFlag) Pool(c);
+            // A child still listed (adopted in this very frame) is left to the garbage collector.
+            foreach (var c in s.Children()) if (c.RecyclableFlag && c.IsKilled && !c.InManager) Pool(c);
         }
         if (t.RecyclableFlag) Pool(t);
     }

@@ -25,9 +25,10 @@ public class LoopListItem : Behaviour
 /// </summary>
 public class LoopListView : Behaviour
 {
-    private readonly Dictionary<string, SceneObject> _templates = new();
-    private readonly Dictionary<string, Stack<LoopListItem>> _pool = new();
-    private readonly List<LoopListItem> _shown = new(); // contiguous indices, ascending
+    private Dictionary<string, SceneObject> _templates = new();
+    private Dictionary<string, Stack<LoopListItem>> _pool = new();
+    private List<LoopListItem> _shown = new(); // contiguous indices, ascending
+    private List<LoopListItem>? _staleCopies;
     private float[] _sizes = [];
     private float[] _paddings = [];
     private float[] _starts = [];
@@ -61,6 +62,14 @@ public class LoopListView : Behaviour
     {
         OnSnapNearestChanged = new UIEvent<int>();
         OnSnapFinished = new UIEvent<int>();
+        _templates = _templates.ToDictionary(kv => kv.Key, kv => remap(kv.Value) as SceneObject ?? kv.Value);
+        // Item views copied along with the content belong to no one: they go when the copy is set up.
+        _staleCopies = _shown.Concat(_pool.Values.SelectMany(p => p)).Select(i => remap(i) as LoopListItem).OfType<LoopListItem>().ToList();
+        _shown = new List<LoopListItem>();
+        _pool = new Dictionary<string, Stack<LoopListItem>>();
+        _inited = false;
+        _sizes = []; _paddings = []; _starts = [];
+        _count = 0;
     }
 
     public int ItemTotalCount => _count;
@@ -85,6 +94,11 @@ public class LoopListView : Behaviour
         if (ScrollRect == null) throw new InvalidOperationException("a list view needs a scroll rect");
         OnGetItemByIndex = onGetItemByIndex;
         _inited = true;
+        if (_staleCopies != null)
+        {
+            foreach (var stale in _staleCopies) EngineObject.DestroyImmediate(stale.SceneObject);
+            _staleCopies = null;
+        }
         var c = Content!;
         // The content hangs from the start edge of the viewport.
         if (IsVertical) { c.AnchorMin = new(0, 1); c.AnchorMax = new(1, 1); c.Pivot = new(0.5f, 1); }

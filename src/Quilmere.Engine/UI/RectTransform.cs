@@ -55,7 +55,16 @@ public class RectTransform : Transform
     protected override Vector3 LocalOrigin()
     {
         var a = AnchorReference() + _anchoredPosition;
-        return new Vector3(a.X, a.Y, LocalPosition.Z);
+        return new Vector3(a.X, a.Y, RawLocalPosition.Z);
+    }
+
+    /// <summary>The pivot's place in the parent's space; setting it moves the anchored position.</summary>
+    protected override Vector3 GetLocalPosition() => LocalOrigin();
+
+    protected override void SetLocalPosition(Vector3 value)
+    {
+        _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
+        base.SetLocalPosition(new Vector3(0, 0, value.Z));
     }
 
     public float Width => Size.X;

@@ -31,8 +31,18 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Canvas units per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 40;
     public UIEvent<Vector2> OnValueChanged { get; private set; } = new();
+    /// <summary>Listeners told of the list's own drags (pull-to-load rows watch these).</summary>
+    public UIEvent<PointerEventData> BeginDragged { get; private set; } = new();
+    public UIEvent<PointerEventData> Dragged { get; private set; } = new();
+    public UIEvent<PointerEventData> EndDragged { get; private set; } = new();
 
-    protected internal override void OnCloned(Func<object?, object?> remap) => OnValueChanged = new UIEvent<Vector2>();
+    protected internal override void OnCloned(Func<object?, object?> remap)
+    {
+        OnValueChanged = new UIEvent<Vector2>();
+        BeginDragged = new UIEvent<PointerEventData>();
+        Dragged = new UIEvent<PointerEventData>();
+        EndDragged = new UIEvent<PointerEventData>();
+    }
 
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
@@ -158,6 +168,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _pointerStartLocal = View.ScreenPointToLocal(e.Position);
         _contentStartPosition = Content.AnchoredPosition;
         _dragging = true;
+        BeginDragged.Invoke(e);
     }
 
     public virtual void OnDrag(PointerEventData e)
@@ -174,9 +185,15 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, vb.Height);
         }
         SetContentAnchoredPosition(position);
+        Dragged.Invoke(e);
     }
 
-    public virtual void OnEndDrag(PointerEventData e) => _dragging = false;
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        bool was = _dragging;
+        _dragging = false;
+        if (was) EndDragged.Invoke(e);
+    }
 
     public virtual void OnScroll(PointerEventData e)
     {

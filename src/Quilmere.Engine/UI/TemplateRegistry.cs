@@ -155,8 +155,12 @@ public static class UIFactory
         var t = CreateText("Text", bg.Transform, Vector2.Zero, Vector2.Zero, "", fontSize, TextAnchor.MiddleLeft, font, Color.Black);
         t.RectTransform.StretchToParent();
         t.RectTransform.OffsetMin = new(12, 0);
+        var caret = CreateImage("Caret", t.Transform, Vector2.Zero, new Vector2(3, fontSize * 1.1f), new Color(0.15f, 0.15f, 0.15f));
+        caret.RaycastTarget = false;
+        caret.Enabled = false;
         field.TextComponent = t;
         field.Placeholder = ph;
+        field.Caret = caret;
         field.TargetGraphic = bg;
         field.SetTextWithoutNotify("");
         return field;

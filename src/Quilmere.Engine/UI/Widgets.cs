@@ -154,7 +154,7 @@ public class Button : Selectable, IPointerClickHandler
 /// <summary>Keeps at most one toggle of the group on.</summary>
 public class ToggleGroup : Behaviour
 {
-    internal readonly List<Toggle> Toggles = new();
+    internal List<Toggle> Toggles = new();
     public bool AllowSwitchOff { get; set; }
 
     internal void NotifyOn(Toggle on)
@@ -328,6 +328,9 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
 
     public Text? TextComponent { get; set; }
     public Graphic? Placeholder { get; set; }
+    /// <summary>A thin graphic shown blinking after the last character while the field has the focus.</summary>
+    public Graphic? Caret { get; set; }
+    public float CaretBlinkRate { get; set; } = 0.85f;
     public int CharacterLimit { get; set; }
     public UIEvent<string> OnValueChanged { get; private set; } = new();
     public UIEvent<string> OnEndEdit { get; private set; } = new();
@@ -361,10 +364,29 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
         if (notify) OnValueChanged.Invoke(value);
     }
 
+    private double _focusTime;
+
     private void Refresh()
     {
         if (TextComponent != null && TextComponent) TextComponent.text = _text;
         if (Placeholder != null && Placeholder) Placeholder.Enabled = _text.Length == 0 && !_focused;
+        if (Caret != null && Caret && !_focused) Caret.Enabled = false;
+    }
+
+    private void PlaceCaret()
+    {
+        if (Caret == null || !Caret || TextComponent == null || !TextComponent) return;
+        bool on = CaretBlinkRate <= 0 || ((Time.UnscaledTime - _focusTime) * CaretBlinkRate * 2) % 2 < 1;
+        Caret.Enabled = on;
+        if (!on) return;
+        var t = TextComponent;
+        var r = t.RectTransform.Rect;
+        var chars = t.Characters;
+        int n = t.VisibleCharacterCount;
+        float x = n > 0 ? chars[n - 1].TR.X + 2 : t.Alignment is TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter ? r.X + r.Width / 2 : r.X;
+        float y = t.Lines.Count > 0 ? t.Lines[^1].Top - t.Lines[^1].Height / 2 : r.Y + r.Height / 2;
+        var world = t.Transform.TransformPoint(new Vector3(x, y, 0));
+        if (Caret.Transform.Position != world) Caret.Transform.Position = world;
     }
 
     public void ActivateInputField() => EventSystem.SetSelectedGameObject(SceneObject);
@@ -381,7 +403,9 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
     {
         if (!IsInteractable()) return;
         _focused = true;
+        _focusTime = Time.UnscaledTime;
         Refresh();
+        PlaceCaret();
     }
 
     public void OnDeselect() => EndEdit();
@@ -410,7 +434,8 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDes
             if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1])) cut--;
             SetText(_text[..cut], true);
         }
-        if (Input.GetKeyDown(Key.Enter)) DeactivateInputField();
+        if (Input.GetKeyDown(Key.Enter)) { DeactivateInputField(); return; }
+        PlaceCaret();
     }
 
     protected override void OnDisable()

@@ -179,3 +179,57 @@ public class SequenceTests
         Assert.Equal(10f, o.Transform.LocalPosition.Y, 3); // it ran on its own
     }
 }
+
+public class TweenPoolTests
+{
+    [Fact]
+    public void Sequences_killed_in_the_frame_they_were_built_never_leave_a_pooled_tween_running_twice()
+    {
+        using var h = new HeadlessHost();
+        var o = new SceneObject("o");
+        var s = Tweens.Sequence().SetRecyclable()
+            .Append(o.Transform.TweenLocalPositionX(10, 0.5f).SetRecyclable())
+            .Append(o.Transform.TweenLocalPositionY(10, 0.5f).SetRecyclable());
+        s.Kill();
+        h.Step();
+        Assert.Equal(0, Tweens.ActiveCount);
+        // Reuse whatever the pool holds and check each tween runs at its own pace only.
+        var a = o.Transform.TweenLocalPositionX(60, 1f).SetEase(Ease.Linear).SetRecyclable();
+        var b = o.Transform.TweenLocalPositionY(60, 1f).SetEase(Ease.Linear).SetRecyclable();
+        var seq = Tweens.Sequence().SetRecyclable().Append(o.Transform.TweenScale(2f, 1f).SetEase(Ease.Linear).SetRecyclable());
+        h.Step(30);
+        Assert.Equal(30f, o.Transform.LocalPosition.X, 1);
+        Assert.Equal(30f, o.Transform.LocalPosition.Y, 1);
+        Assert.Equal(1.5f, o.Transform.LocalScale.X, 2);
+        h.Step(40);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.True(Tweens.PooledCount >= 4);
+    }
+}
+
+public class TweenRoutineTests
+{
+    private sealed class Runner : Behaviour
+    {
+        public readonly List<string> Log = new();
+
+        public System.Collections.IEnumerator Run()
+        {
+            Log.Add($"start {Time.FrameCount}");
+            yield return Transform.TweenLocalPositionX(10, 0.5f).WaitForCompletion();
+            Log.Add($"moved {Time.FrameCount} x={Transform.LocalPosition.X}");
+        }
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_a_tween()
+    {
+        using var h = new HeadlessHost();
+        var r = new SceneObject("r").AddComponent<Runner>();
+        r.StartRoutine(r.Run());
+        h.Step(40);
+        Assert.Equal("start 0", r.Log[0]);
+        Assert.StartsWith("moved 31 ", r.Log[1]); // done in frame 30 after the routines ran, seen in the next
+        Assert.EndsWith("x=10", r.Log[1]);
+    }
+}

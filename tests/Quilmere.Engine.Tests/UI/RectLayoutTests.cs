@@ -100,6 +100,26 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void Setting_the_world_or_local_position_of_a_rect_moves_its_anchored_position()
+    {
+        using var host = new HeadlessHost();
+        var parent = Parent(new Vector2(400, 600));
+        var rt = SceneObject.CreateUI("child", parent).RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1, 1);
+        rt.Position = new Vector3(150, 250, 0);
+        Assert.Equal(new Vector3(150, 250, 0), rt.Position);
+        Assert.Equal(new Vector2(150 - 500, 250 - 800), rt.AnchoredPosition);
+        rt.LocalPosition = new Vector3(10, 20, 0);
+        Assert.Equal(new Vector3(10, 20, 0), rt.LocalPosition);
+        Assert.Equal(new Vector3(110, 220, 0), rt.Position);
+        // Re-parenting keeps the world place.
+        var other = Parent(new Vector2(100, 100));
+        other.AnchoredPosition = new Vector2(300, 300);
+        rt.SetParent(other, worldPositionStays: true);
+        Assert.Equal(new Vector3(110, 220, 0), rt.Position);
+    }
+
+    [Fact]
     public void A_root_canvas_covers_the_reference_canvas_and_reports_the_safe_area()
     {
         using var host = new HeadlessHost();

@@ -31,6 +31,8 @@ public class ScrollAndListTests
         Assert.True(pulled > 1, $"pulled {pulled}");
         float offset = -s.Content!.AnchoredPosition.Y;
         Assert.InRange(offset, 20, 200 - 11);
+        // Beyond the top by the pulled distance, in units of the scrollable length (1200 - 400).
+        Assert.Equal(1 + offset / 800, pulled, 3);
         host.Backend.TouchUp(start - new Vector2(0, 200));
         host.Step();
         host.StepSeconds(1.5);
@@ -82,6 +84,36 @@ public class ScrollAndListTests
         Assert.NotEqual("row", EventSystem.Raycast(rowCentre)?.SceneObject.Name);
         s.VerticalNormalizedPosition = 0;
         Assert.Equal("row", EventSystem.Raycast(row.RectTransform.LocalToScreen(Vector2.Zero))?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Nested_clips_intersect_for_drawing_and_hits_and_drag_events_reach_listeners()
+    {
+        using var host = new HeadlessHost();
+        var c = UiTestKit.Canvas();
+        var outer = UiTestKit.Box("outer", c.Transform, new(360, 640), new(200, 200));
+        outer.SceneObject.AddComponent<RectMask2D>();
+        var inner = UIFactory.CreateImage("inner", outer.Transform, new(100, 0), new(200, 100), Color.Red);
+        inner.SceneObject.AddComponent<RectMask2D>();
+        var dot = UIFactory.CreateImage("dot", inner.Transform, Vector2.Zero, new(400, 400), Color.Blue);
+        host.Step();
+        var clips = host.Backend.LastFrame.Where(d => d.Kind == "clip").ToList();
+        Assert.Equal(2, clips.Count);
+        Assert.Equal(new Vector2(460, 690), clips[1].TR); // inner 360..560 cut at the outer's right edge 460
+        Assert.Equal(new Vector2(360, 590), clips[1].BL);
+        Assert.Equal("dot", EventSystem.Raycast(new(400, 640))?.SceneObject.Name);
+        Assert.NotEqual("dot", EventSystem.Raycast(new(500, 640))?.SceneObject.Name); // inside inner, outside outer
+        Assert.NotEqual("dot", EventSystem.Raycast(new(400, 720))?.SceneObject.Name); // inside outer, outside inner
+
+        var s = Scroll(host);
+        var seen = new List<string>();
+        s.BeginDragged.AddListener(_ => seen.Add("begin"));
+        s.Dragged.AddListener(_ => seen.Add("drag"));
+        s.EndDragged.AddListener(_ => seen.Add("end"));
+        host.Drag(new(360, 600), new(360, 640), new(360, 700));
+        Assert.Equal("begin", seen[0]);
+        Assert.Equal("end", seen[^1]);
+        Assert.Contains("drag", seen);
     }
 
     private sealed class Row : LoopListItem { public int Builds; }

@@ -132,6 +132,11 @@ public class WidgetTests
         host.Step();
         Assert.Equal("Ann 金币", field.text);
         Assert.Equal("Ann 金币", field.TextComponent!.text);
+        // The caret stands just after the last character.
+        var lastChar = field.TextComponent.Characters[^1];
+        var caretX = field.Caret!.Transform.Position.X;
+        Assert.True(field.Caret.Enabled);
+        Assert.InRange(caretX - field.TextComponent.RectTransform.LocalToScreen(lastChar.TR).X, 0, 6);
         host.Backend.PressKey(Key.Backspace);
         host.Step();
         Assert.Equal("Ann 金", field.text);
@@ -141,6 +146,7 @@ public class WidgetTests
         host.Backend.PressKey(Key.Enter);
         host.Step();
         Assert.False(field.IsFocused);
+        Assert.False(field.Caret.Enabled);
         Assert.Equal(["Ann 金123"], ended);
 
         // A tap elsewhere also ends editing.
@@ -245,6 +251,24 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Custom_mesh_draws_its_triangles_in_ui_order_and_space()
+    {
+        using var host = new HeadlessHost();
+        var c = UiTestKit.Canvas();
+        var under = UiTestKit.Box("under", c.Transform, Centre, new(300, 300));
+        var mesh = UIFactory.Rect("mesh", c.Transform, Vector2.Zero, new(100, 100)).SceneObject.AddComponent<UICustomMesh>();
+        mesh.Color = new Color(1, 1, 1, 0.5f);
+        mesh.SetTriangles([new Vertex(new(0, 0), default, Color.Red), new Vertex(new(50, 0), default, Color.Red), new Vertex(new(0, 50), default, Color.Red)]);
+        host.Step();
+        var draws = host.Backend.LastFrame.Where(d => d.Kind == "triangles").ToList();
+        Assert.Equal(2, draws.Count);
+        Assert.Equal(3, draws[1].VertexCount);
+        Assert.Equal(Centre, draws[1].BL);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), draws[1].Color);
+        Assert.Equal("under", EventSystem.Raycast(Centre + new Vector2(10, 10))?.SceneObject.Name);
+    }
+
+    [Fact]
     public void Template_registry_builds_by_name_and_warns_on_a_missing_one()
     {
         using var host = new HeadlessHost();
@@ -271,4 +295,50 @@ public class WidgetTests
     }
 
     private sealed class TestPanelView : Behaviour { public Text? title; }
+}
+
+public class CloneTests
+{
+    [Fact]
+    public void Cloned_labels_and_lines_keep_their_own_state()
+    {
+        using var host = new HeadlessHost();
+        var c = UiTestKit.Canvas();
+        var t = UIFactory.CreateText("t", c.Transform, Vector2.Zero, new(300, 60), "abc", font: UiTestKit.Mixed);
+        Assert.Equal(3, t.Characters.Count);
+        var copy = SceneObject.Instantiate(t.SceneObject, c.Transform).GetComponent<Text>()!;
+        copy.text = "longer text";
+        Assert.Equal(11, copy.Characters.Count);
+        Assert.Equal(3, t.Characters.Count);
+        Assert.Equal("abc", t.DisplayedText);
+
+        var line = SceneObject.CreateUI("line", c.Transform).AddComponent<UIPolyline>();
+        line.SetPoints([Vector2.Zero, Vector2.One]);
+        var line2 = SceneObject.Instantiate(line.SceneObject, c.Transform).GetComponent<UIPolyline>()!;
+        line2.Clear();
+        Assert.Equal(2, line.Points.Count);
+    }
+
+    [Fact]
+    public void A_copied_list_view_starts_empty_with_its_own_templates()
+    {
+        using var host = new HeadlessHost();
+        var c = UiTestKit.Canvas();
+        var s = UIFactory.CreateScrollView("list", c.Transform, Vector2.Zero, new(400, 400), Color.Gray);
+        var list = s.SceneObject.AddComponent<LoopListView>();
+        var template = UIFactory.CreateImage("RowT", s.Transform, Vector2.Zero, new(300, 100), Color.White).SceneObject;
+        list.AddTemplate("Row", template);
+        list.InitListView(10, (l, i) => l.NewListViewItem("Row"));
+        host.Step();
+        Assert.True(list.ShownItemCount > 2);
+        var copyRoot = SceneObject.Instantiate(s.SceneObject, c.Transform);
+        var copy = copyRoot.GetComponent<LoopListView>()!;
+        copy.InitListView(3, (l, i) => l.NewListViewItem("Row"));
+        host.Step();
+        Assert.Equal(3, copy.ShownItemCount);
+        Assert.All(copy.ShownItems, it => Assert.True(it.Transform.IsChildOf(copyRoot.Transform)));
+        Assert.Equal(3, copy.GetComponent<ScrollRect>()!.Content!.ChildCount);
+        Assert.True(list.ShownItemCount > 2);
+        Assert.All(list.ShownItems, it => Assert.False(it.Transform.IsChildOf(copyRoot.Transform)));
+    }
 }

@@ -122,6 +122,14 @@ public class FileCodecTests : IDisposable
         };
         Assert.False(FileUtilEx.TryWriteJSON(path, Doc(new string('x', 10_000)), true));
         Assert.Equal(before, File.ReadAllBytes(path));
+
+        // A temporary file left by a writer that was killed outright goes with the next good save.
+        string leftover = Path.Combine(_dir, ".account.dat.deadbeef.tmp");
+        File.WriteAllText(leftover, "half");
+        FileUtilEx.BeforeReplace = null;
+        Assert.True(FileUtilEx.TryWriteJSON(path, Doc("next"), true));
+        Assert.False(File.Exists(leftover));
+        Assert.Equal("next", FileUtilEx.ReadJSON(path, true)!["nickname"]!.Text);
     }
 
     [Fact]
@@ -155,6 +163,14 @@ public class FileCodecTests : IDisposable
         string? copy = FileUtilEx.KeepDamagedCopy(P("userdata.dat"));
         Assert.NotNull(copy);
         Assert.Equal(File.ReadAllBytes(P("userdata.dat")), File.ReadAllBytes(copy!));
+    }
+
+    [Fact]
+    public void BytesThatAreNoUtf8MarkTheFileDamaged()
+    {
+        File.WriteAllBytes(P("bad.dat"), new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', 0xC3, 0x28, (byte)'}' });
+        Assert.Null(FileUtilEx.ReadJSON(P("bad.dat"), false, out bool damaged));
+        Assert.True(damaged);
     }
 
     [Fact]

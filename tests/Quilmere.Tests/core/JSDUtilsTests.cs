@@ -230,13 +230,22 @@ public class JSDUtilsTests
         var coll = new Collections { nothing = new List<int> { 4 } };
         coll.rooms[5] = new Slot { furnitureLabel = "C" };
         string before = Print(coll);
+        using var logs = new CaptureLogSink();
         Assert.False(JSDUtils.ParseFromJSON(JSONNode.Parse("{\"rooms\":{\"1\":{}},\"nothing\":[99999999999]}"), coll));
+        Assert.Equal(1, logs.Count("JSDUtils cannot read"));
+        Assert.False(logs.Contains("unsupported")); // the trial copy's own warnings stay quiet
         Assert.Equal(before, Print(coll));
         Assert.Equal(new[] { 5 }, coll.rooms.Keys);
     }
 
     [Fact]
-    public void NothingToReadFromIsAFailure() => Assert.False(JSDUtils.ParseFromJSON(null, new Four()));
+    public void NothingToReadFromIsAFailure()
+    {
+        using var logs = new CaptureLogSink();
+        Assert.False(JSDUtils.ParseFromJSON(null, new Four()));
+        Assert.False(JSDUtils.ParseFromJSON(JSONNode.Parse("[1,2]"), new Four()));
+        Assert.False(JSDUtils.ParseFromJSON(JSONNode.Parse("null"), new Four()));
+    }
 
     [Fact]
     public void MarkKeysDefaultToTheMemberName()
