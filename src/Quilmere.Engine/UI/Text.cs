@@ -241,9 +241,7 @@ public class Text : Graphic
                 continue;
             }
             float adv = Advance(cp, scale);
-            bool cjk = IsCjk(cp);
-            // A break is allowed before a Chinese character.
-            if (cjk && i > start) lastBreak = i;
+            if (i > start && CanBreakBefore(i)) lastBreak = i;
             if (!IsSpace(cp) && lineW + adv > width + 0.01f && i > start)
             {
                 int at = lastBreak > start ? lastBreak : i;
@@ -254,10 +252,26 @@ public class Text : Graphic
                 lastBreak = -1;
             }
             lineW += adv;
-            if (IsSpace(cp) || cjk) lastBreak = i + 1;
         }
         if (start < n || lines.Count == 0 || _cps[n - 1] == '\n') lines.Add((start, n, TrimmedWidth(start, n, scale)));
     }
+
+    /// <summary>
+    /// A line may break after a space, or next to a Chinese character, but never so that closing punctuation
+    /// starts a line or opening punctuation ends one.
+    /// </summary>
+    private bool CanBreakBefore(int i)
+    {
+        int prev = _cps[i - 1], cur = _cps[i];
+        if (IsSpace(cur)) return false; // spaces hang at the end of the line
+        if (IsSpace(prev)) return true;
+        if (!IsCjk(prev) && !IsCjk(cur)) return false;
+        return !NoLineStart(cur) && !NoLineEnd(prev);
+    }
+
+    private static bool NoLineStart(int cp) => "，。、；：！？）》」』】〕…—·,.;:!?)]}%".IndexOf((char)cp) >= 0 && cp <= 0xFFFF;
+
+    private static bool NoLineEnd(int cp) => "（《「『【〔([{“‘".IndexOf((char)cp) >= 0 && cp <= 0xFFFF;
 
     /// <summary>Width of a line without its trailing spaces.</summary>
     private float TrimmedWidth(int start, int end, float scale)

@@ -91,3 +91,43 @@ public class UIPolyline : Graphic
         }
     }
 }
+
+/// <summary>
+/// Triangles given by code in the rectangle's local space (baked meshes, particles, effects drawn in UI order).
+/// Set them again whenever they change; each set rebuilds the mesh once.
+/// </summary>
+public class UICustomMesh : Graphic
+{
+    private Vertex[] _local = [];
+    private int _count;
+    private Texture? _texture;
+
+    public Texture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
+    public override Texture? MainTexture => _texture;
+
+    public UICustomMesh() => RaycastTarget = false;
+
+    /// <summary>Vertex triples in local space; colours are multiplied by the graphic's colour.</summary>
+    public void SetTriangles(ReadOnlySpan<Vertex> local)
+    {
+        if (_local.Length < local.Length) _local = new Vertex[Math.Max(local.Length, _local.Length * 2)];
+        local.CopyTo(_local);
+        _count = local.Length - local.Length % 3;
+        SetVerticesDirty();
+    }
+
+    protected internal override void OnCloned(Func<object?, object?> remap)
+    {
+        base.OnCloned(remap);
+        _local = (Vertex[])_local.Clone();
+    }
+
+    protected override void OnPopulateMesh(UIMesh mesh, Color color)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var v = _local[i];
+            mesh.AddWorld(mesh.ToWorld(v.Position), v.Uv, v.Color * color);
+        }
+    }
+}

@@ -119,6 +119,28 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void Two_fingers_press_two_buttons_independently()
+    {
+        using var host = new HeadlessHost();
+        var c = UiTestKit.Canvas();
+        var left = UiTestKit.Box("left", c.Transform, new(200, 640), new(150, 150)).SceneObject.AddComponent<PointerProbe>();
+        var right = UiTestKit.Box("right", c.Transform, new(520, 640), new(150, 150)).SceneObject.AddComponent<PointerProbe>();
+        host.Backend.TouchDown(new(200, 640), 1);
+        host.Backend.TouchDown(new(520, 640), 2);
+        host.Step();
+        Assert.Equal(["down:1"], left.Events);
+        Assert.Equal(["down:2"], right.Events);
+        Assert.Equal(new Vector2(520, 640), EventSystem.GetPointerData(2)!.PressPosition);
+        host.Backend.TouchUp(new(520, 640), 2);
+        host.Step();
+        Assert.Equal(["down:2", "up", "click"], right.Events);
+        Assert.Equal(["down:1"], left.Events);
+        host.Backend.TouchUp(new(200, 640), 1);
+        host.Step();
+        Assert.Equal(["down:1", "up", "click"], left.Events);
+    }
+
+    [Fact]
     public void Frozen_input_module_processes_nothing()
     {
         using var host = new HeadlessHost();

@@ -31,6 +31,8 @@ public class ScrollAndListTests
         Assert.True(pulled > 1, $"pulled {pulled}");
         float offset = -s.Content!.AnchoredPosition.Y;
         Assert.InRange(offset, 20, 200 - 11);
+        // Beyond the top by the pulled distance, in units of the scrollable length (1200 - 400).
+        Assert.Equal(1 + offset / 800, pulled, 3);
         host.Backend.TouchUp(start - new Vector2(0, 200));
         host.Step();
         host.StepSeconds(1.5);

@@ -98,6 +98,20 @@ public class TextTests
         Assert.False(t.HasMissingGlyphs);
     }
 
+    [Theory]
+    [InlineData(150)]
+    [InlineData(190)]
+    [InlineData(230)]
+    [InlineData(270)]
+    public void Chinese_punctuation_never_starts_a_line(float width)
+    {
+        using var host = new HeadlessHost();
+        var t = Label(UiTestKit.ChineseSample, new Vector2(width, 900));
+        var lines = LineTexts(t);
+        Assert.Equal(UiTestKit.ChineseSample, string.Concat(lines));
+        foreach (var l in lines.Skip(1)) Assert.DoesNotContain(l[0], "，。！：");
+    }
+
     [Fact]
     public void Mixed_English_and_Chinese_keeps_English_words_whole()
     {

@@ -251,6 +251,24 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Custom_mesh_draws_its_triangles_in_ui_order_and_space()
+    {
+        using var host = new HeadlessHost();
+        var c = UiTestKit.Canvas();
+        var under = UiTestKit.Box("under", c.Transform, Centre, new(300, 300));
+        var mesh = UIFactory.Rect("mesh", c.Transform, Vector2.Zero, new(100, 100)).SceneObject.AddComponent<UICustomMesh>();
+        mesh.Color = new Color(1, 1, 1, 0.5f);
+        mesh.SetTriangles([new Vertex(new(0, 0), default, Color.Red), new Vertex(new(50, 0), default, Color.Red), new Vertex(new(0, 50), default, Color.Red)]);
+        host.Step();
+        var draws = host.Backend.LastFrame.Where(d => d.Kind == "triangles").ToList();
+        Assert.Equal(2, draws.Count);
+        Assert.Equal(3, draws[1].VertexCount);
+        Assert.Equal(Centre, draws[1].BL);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), draws[1].Color);
+        Assert.Equal("under", EventSystem.Raycast(Centre + new Vector2(10, 10))?.SceneObject.Name);
+    }
+
+    [Fact]
     public void Template_registry_builds_by_name_and_warns_on_a_missing_one()
     {
         using var host = new HeadlessHost();
