@@ -9,7 +9,7 @@ using Quilmere.Engine;
 /// only through <c>UIEvents</c> messages; <see cref="Instance"/>'s <see cref="effect"/> is the parent for objects that
 /// must show above all dialogs.
 /// </summary>
-public partial class CommonPromptLayer : BehaviourBase
+public partial class CommonPromptLayer : FloatLayerBase
 {
     public const string ResourceName = "Dialogs/Common_Prompt_Layer";
     public const int SortOrder = 10002;
@@ -42,35 +42,18 @@ public partial class CommonPromptLayer : BehaviourBase
     public float promptOffsetRatio;
     public bool isComboPointsShowing;
 
-    /// <summary>
-    /// Plays a one-shot sound by clip name (the audio manager's PlaySound). Set by whoever owns the sound players;
-    /// unset, flights are silent.
-    /// </summary>
-    public static Func<string, float, bool>? SoundPlayer { get; set; }
-
-    /// <summary>Formats a text id with arguments (the localisation's TranslateFormat); unset, "+N" is built here.</summary>
-    public static Func<string, object[], string>? TextFormatter { get; set; }
-
-    /// <summary>
-    /// Makes the layer from its template at order 10002. The dialog stack's float-layer loader does this once it
-    /// exists; until then the template is built and parented at the scene root.
-    /// </summary>
+    /// <summary>Makes the layer from its template through the dialog stack's float-layer loader, at order 10002.</summary>
     public static CommonPromptLayer? Load()
     {
         if (!TemplateRegistry.Contains(ResourceName)) PromptLayerTemplate.Register();
-        var layer = TemplateRegistry.Instantiate<CommonPromptLayer>(ResourceName);
-        if (layer == null)
-        {
-            Log.Error($"float layer {ResourceName} could not be loaded");
-            return null;
-        }
-        var canvas = layer.GetComponent<Canvas>();
-        if (canvas != null) canvas.SortingOrder = SortOrder;
+        var layer = UIManager.Instance?.LoadFloatLayer(ResourceName, SortOrder)?.GetComponent<CommonPromptLayer>();
+        if (layer == null) Log.Error($"float layer {ResourceName} could not be loaded");
         return layer;
     }
 
     protected override void Awake()
     {
+        base.Awake();
         Instance = this;
         promptTextRoot?.SceneObject.SetActive(false);
         var ev = GetEventComp();
@@ -106,10 +89,18 @@ public partial class CommonPromptLayer : BehaviourBase
         base.OnDestroy();
     }
 
-    internal static string PlusNum(int num) =>
-        TextFormatter?.Invoke(PlusNumTextId, [num]) ?? "+" + num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>"+N" from the text table; before the texts are loaded (or without the text) it is built here.</summary>
+    internal static string PlusNum(int num)
+    {
+        if (LocalizationManager.IsInited && LocalizationManager.Instance is { } loc)
+        {
+            string text = loc.TranslateFormat(PlusNumTextId, num);
+            if (text != PlusNumTextId) return text;
+        }
+        return "+" + num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
-    internal static void PlaySound(string name) => SoundPlayer?.Invoke(name, 1f);
+    internal static void PlaySound(string name) => AudioManager.Instance?.PlaySound(name, 1f);
 
     /// <summary>A sequence timed linearly (a sequence otherwise takes the library's default easing as a whole).</summary>
     internal static Sequence Seq() => Tweens.Sequence().SetEase(Ease.Linear);

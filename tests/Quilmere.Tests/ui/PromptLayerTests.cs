@@ -11,6 +11,7 @@ internal sealed class PromptRig : IDisposable
     public readonly CommonPromptLayer Layer;
     public readonly ReusableObjectManager Pools;
     public readonly List<(string Name, float Time)> Sounds = new();
+    private readonly List<string> _played = new();
     public readonly GameMoneyView Coins;
     public readonly GameDiamondView Diamonds;
     public readonly Canvas Hud;
@@ -18,7 +19,8 @@ internal sealed class PromptRig : IDisposable
     public PromptRig()
     {
         Text.DefaultFont = UiKit.Font;
-        CommonPromptLayer.SoundPlayer = (name, _) => { Sounds.Add((name, (float)Time.GameTime)); return true; };
+        DialogTestKit.Prepare(_played);
+        AudioManager.Instance!.SoundPlayed += name => Sounds.Add((name, (float)Time.GameTime));
         Pools = ReusableObjectManager.Instance!;
         Pools.reusablePool = PromptLayerTemplate.FlyPools(Pools.Transform);
         bool filled = false;
@@ -57,7 +59,6 @@ internal sealed class PromptRig : IDisposable
 
     public void Dispose()
     {
-        CommonPromptLayer.SoundPlayer = null;
         Text.DefaultFont = null;
         Host.Dispose();
     }
@@ -76,6 +77,9 @@ public class PromptLayerTests
     public void Toast_slides_in_holds_three_seconds_slides_out_and_a_new_one_replaces_it_for_its_full_time()
     {
         using var r = new PromptRig();
+        Assert.Same(r.Layer, CommonPromptLayer.Instance);
+        Assert.Equal(CommonPromptLayer.SortOrder, r.Layer.SortingOrder);
+        Assert.True(r.Layer.Canvas!.OverrideSorting);
         var toast = r.Layer.promptTextRoot!;
         Assert.False(toast.SceneObject.ActiveSelf);
         float h = toast.Size.Y;
