@@ -16,6 +16,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly List<(Key Key, bool Down)> _pendingKeys = new();
     private string _typed = "";
     private float _wheel;
+    private Vector2 _pointer;
     private double _realTime;
 
     public HeadlessBackend(float frameDelta = 1f / 60f) => FrameDelta = frameDelta;
@@ -56,6 +57,9 @@ public sealed class HeadlessBackend : IBackend
     public void Type(string text) => _typed += text;
     public void Scroll(float amount) => _wheel += amount;
 
+    /// <summary>Moves the mouse without pressing (wheel scrolling targets what is under it).</summary>
+    public void MoveMouse(Vector2 canvasPos) => _pointer = canvasPos;
+
     public void PollInput(InputFrame input, out bool focused, out bool minimised)
     {
         // Ended touches of the last frame are gone; the rest stand still unless moved.
@@ -90,6 +94,8 @@ public sealed class HeadlessBackend : IBackend
         }
         input.Touches.Clear();
         input.Touches.AddRange(_active);
+        if (_active.Count > 0) _pointer = _active[0].Position;
+        input.Pointer = _pointer;
 
         foreach (var (k, down) in _pendingKeys)
         {

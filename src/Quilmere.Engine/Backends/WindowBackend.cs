@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace Quilmere.Engine;
 
@@ -90,6 +91,7 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         while ((ch = Raylib.GetCharPressed()) > 0) typed += char.ConvertFromUtf32(ch);
         input.Typed = typed;
         input.Wheel = Raylib.GetMouseWheelMove();
+        input.Pointer = pos;
         focused = Raylib.IsWindowFocused();
         minimised = Raylib.IsWindowMinimized();
     }
@@ -171,7 +173,7 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         {
             fixed (byte* p = rgba)
             {
-                var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 return tex;
@@ -253,12 +255,14 @@ internal sealed class RaylibRenderer : IRenderer
 
     public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices)
     {
+        // rlgl drops the texture of a batch whose draw mode changes, so triangles go out as quads with the last
+        // corner doubled, in the same mode as every other draw.
         Rlgl.SetTexture(TextureId(texture));
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
             // Screen y flips, so swap two vertices to keep the winding raylib culls by.
-            Emit(vertices[i]); Emit(vertices[i + 2]); Emit(vertices[i + 1]);
+            Emit(vertices[i]); Emit(vertices[i + 2]); Emit(vertices[i + 1]); Emit(vertices[i + 1]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
