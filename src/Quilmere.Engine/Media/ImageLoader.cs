@@ -23,7 +23,7 @@ public static class ImageLoader
             Log.Warning($"image {nameForLog}: not a PNG or JPEG file");
             return null;
         }
-        Image img;
+        Raylib_cs.Image img;
         try { img = Raylib.LoadImageFromMemory(ext, data); }
         catch (Exception e)
         {

@@ -165,32 +165,3 @@ public abstract class Graphic : Behaviour
     protected override void OnEnable() => UISystem.Ensure();
 }
 
-/// <summary>A picture cut from a texture: a pixel rectangle (top-left origin) and nine-slice borders.</summary>
-public sealed class Sprite
-{
-    public Sprite(Texture texture, RectF? rect = null, Vector4 border = default, string? name = null)
-    {
-        Texture = texture;
-        Rect = rect ?? new RectF(0, 0, texture.Width, texture.Height);
-        Border = border;
-        Name = name ?? texture.Name;
-    }
-
-    public static Sprite Create(Texture texture) => new(texture);
-
-    public string Name { get; }
-    public Texture Texture { get; }
-
-    /// <summary>Pixel rectangle in the texture, X/Y the top-left corner.</summary>
-    public RectF Rect { get; }
-
-    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
-    public Vector4 Border { get; }
-
-    public Vector2 Size => new(Rect.Width, Rect.Height);
-
-    /// <summary>The texture rectangle in 0..1 (Y the top edge, v down).</summary>
-    public RectF Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
-
-    public override string ToString() => Name;
-}
