@@ -34,7 +34,9 @@ public partial class UserData : UserDataBase
     [JSD] private int whichGameGuideDone;
     [JSD] private Dictionary<string, GameGuideStsteInfo> gameGuideDics = new();
     [JSD] private int groupId;
+#pragma warning disable CS0169 // saved and loaded only
     [JSD] private int level;
+#pragma warning restore CS0169
     [JSD] private int maxLevel;
     [JSD] private int maxClearLevel;
     [JSD] private string levelFlags = "";
