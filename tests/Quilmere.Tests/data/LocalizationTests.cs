@@ -211,6 +211,28 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void RowsLoadedWhilePreparationRunsArePreparedToo()
+    {
+        using var t = new TablesHost();
+        t.LoadBuiltIn();
+        var now = new DateTime(2026, 1, 1);
+        LocalizationManager.Clock = () => now = now.AddMilliseconds(10);   // a couple of rows per frame
+        var s = LocalizationManager.Instance!;
+        bool done = false;
+        s.Init(() => done = true);
+        t.Host.Step(2);
+        Assert.False(done);
+
+        var doc = TableFixtures.BuiltIn();
+        var strings = doc["string"]!["data"]!;
+        strings[strings.Count] = TableFixtures.Table(StringColumns, Row("TID_LATE", "a\\\\nb"))["data"]![0]!;
+        t.Tables.LoadAll(doc);
+
+        Assert.True(t.Host.StepUntil(() => done, 2000));
+        Assert.True(t.Host.StepUntil(() => s.Translate("TID_LATE") == "a\nb", 2000), s.Translate("TID_LATE"));
+    }
+
+    [Fact]
     public void WithTheRealTextsEveryLabelFollowsTheLanguageAndTheShippedFontDrawsEveryChineseText()
     {
         using var t = new TablesHost();

@@ -38,6 +38,7 @@ public class LocalizationManager : Singleton<LocalizationManager>
 
     private static bool _isInited;
     private bool _preparing;
+    private bool _reloadPending;
 
     public LocalizationManager() => _isInited = false;
 
@@ -71,7 +72,10 @@ public class LocalizationManager : Singleton<LocalizationManager>
     // A table load after preparation brings new rows with their cells escaped again: prepare them too and show them.
     private void OnTablesLoaded()
     {
-        if (!_isInited || _preparing || IsDestroyed) return;
+        if (IsDestroyed) return;
+        // Rows loaded while a preparation runs are not in its snapshot: prepare again once it ends.
+        if (_preparing) { _reloadPending = true; return; }
+        if (!_isInited) return;
         _preparing = true;
         StartRoutine(Prepare(null, true));
     }
@@ -103,6 +107,11 @@ public class LocalizationManager : Singleton<LocalizationManager>
         _preparing = false;
         if (reselect) CurrentLang = _currentLang;
         GameUtils.SafeCall(onFinish);
+        if (_reloadPending)
+        {
+            _reloadPending = false;
+            OnTablesLoaded();
+        }
     }
 
     private static void UnescapeCells(TableString.Entry row)
@@ -178,7 +187,8 @@ public class LocalizationManager : Singleton<LocalizationManager>
     /// <summary>The text of an id in the current language; a text that is not an id comes back unchanged.</summary>
     public string Translate(string textCode)
     {
-        if (textCode == null || !textCode.StartsWith(kTID, StringComparison.Ordinal)) return textCode!;
+        if (textCode == null) return "";
+        if (!textCode.StartsWith(kTID, StringComparison.Ordinal)) return textCode;
         string id = textCode.Replace(kSpace, k_, StringComparison.Ordinal);
         var row = TableManager.Instance.GetStringByID(id);
         if (row == null)
