@@ -73,6 +73,7 @@ public sealed class NetServerFixture : GameServerFixture, IAsyncLifetime
         Proxy.Clear();
         Options.LatestAppVersion = null;
         Options.MinimumAppVersion = null;
+        Options.UpdateMessage = "A new version of the game is available.";
         Clock.Now = DateTimeOffset.UtcNow;
     }
 }
