@@ -26,6 +26,7 @@ public static class StartScene
         runtimeObject.SetActive(false);
         var runtime = runtimeObject.AddComponent<GameRuntime>();
         runtime.spriteArray = new SpriteArray();
+        runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
     }
 

@@ -24,6 +24,12 @@ public partial class GameRuntime
     /// <summary>The letter pictures of the wheel views; assigned by the start scene.</summary>
     public SpriteArray? spriteArray;
 
+    /// <summary>
+    /// Set by the start scene on the app root it places: only that one starts the game. An app root made on demand
+    /// (something asked for the instance first, as tests do) holds the records without running the start-up.
+    /// </summary>
+    public bool startGameOnStart;
+
     public bool LoadingComplete => loadingComplete;
     public bool IsFirstEnterGame => isFirstEnterGame;
     public MainLoadingDialog? LoadingDialog => loadingDialog;
@@ -50,6 +56,12 @@ public partial class GameRuntime
     protected override void Start()
     {
         base.Start();
+        if (startGameOnStart) StartGame();
+    }
+
+    /// <summary>The scene start of the game: analytics, the loading dialog, the splash, the start-up queue, purchases.</summary>
+    public void StartGame()
+    {
         TAManager.Instance?.Init();
         TAManager.Instance?.LogLoadingStart();
         loadingDialog = UIManager.Instance?.PushDialog<MainLoadingDialog>(LOADING_DIALOG_NAME, true);
