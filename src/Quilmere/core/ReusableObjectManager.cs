@@ -1,34 +1,22 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using Quilmere.Engine;
 
-/// <summary>The reward item kinds that have pools of their own.</summary>
-public enum ItemType
-{
-    NONE = -1,
-    COIN = 0,
-    RANDOM_HINT = 1,
-    POINT_HINT = 2,
-    MULTI_HINT = 3,
-    PRE_BONUS = 4,
-    SHUFFLE = 5,
-    STAR = 6,
-    WEEKEND_SCORE = 7,
-    COUNT = 8,
-}
-
 /// <summary>
-/// Idle pools of small views by kind: a view is taken from its pool and given back instead of being cloned from
-/// its template and destroyed each time. Pools are keyed "{kind}_{subType}" and filled over several frames by
-/// <see cref="Init"/>; idle objects are inactive children of the manager.
+/// Idle pools of small views by kind, so views are taken and given back instead of being built and destroyed.
+/// The kinds and their templates are configured by the start scene; <see cref="Init"/> fills them over frames.
 /// </summary>
 public class ReusableObjectManager : Singleton<ReusableObjectManager>
 {
+    /// <summary>Wall-clock budget of one frame of pre-filling.</summary>
+    public const double Interval = 1.0 / 60.0;
+
     public abstract class PooledObject
     {
         public SceneObject? template;
         public int initCount;
-        public string? soundName;
+        public string soundName = "";
 
         public abstract string GetPoolType();
     }
@@ -36,46 +24,58 @@ public class ReusableObjectManager : Singleton<ReusableObjectManager>
     public sealed class Reusable : PooledObject
     {
         public ReusableObjectType type;
+
         public override string GetPoolType() => type.ToString();
     }
 
     public sealed class Item : PooledObject
     {
         public ItemType type;
+
         public override string GetPoolType() => type.ToString();
     }
 
     public Reusable[] reusablePool = [];
     public Item[] itemPool = [];
+
     private Dictionary<string, SceneObject>? mapping;
     private Dictionary<string, Queue<SceneObject>>? pool;
     private Dictionary<string, PooledObject>? poolConfigs;
+    // The idle objects, so an object given back twice is not handed to two callers.
+    private readonly HashSet<SceneObject> _idle = new();
 
-    private const double Interval = 1.0 / 60.0;
+    /// <summary>Replaced by tests to measure the budget on a clock they control.</summary>
+    internal Func<double> WallClock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    public static string Key(string name, int subType) => string.Format("{0}_{1}", name, subType);
+    public bool IsReady { get; private set; }
+
+    public static string Key(string name, int subType) => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", name, subType);
 
     public void Init(Action? onFinish)
     {
-        mapping = new();
-        pool = new();
-        poolConfigs = new();
-        StartRoutine(Fill(onFinish));
+        mapping = new Dictionary<string, SceneObject>();
+        pool = new Dictionary<string, Queue<SceneObject>>();
+        poolConfigs = new Dictionary<string, PooledObject>();
+        _idle.Clear();
+        IsReady = false;
+        StartRoutine(FillAll(onFinish));
     }
 
-    private IEnumerator Fill(Action? onFinish)
+    private IEnumerator FillAll(Action? onFinish)
     {
-        yield return Prefill(reusablePool);
-        yield return Prefill(itemPool);
+        yield return Fill(reusablePool);
+        yield return Fill(itemPool);
+        IsReady = true;
         onFinish?.Invoke();
     }
 
-    private IEnumerator Prefill(PooledObject[] entries)
+    private IEnumerator Fill(IReadOnlyList<PooledObject?>? entries)
     {
-        var clock = Stopwatch.StartNew();
-        double mark = 0;
+        if (entries == null) yield break;
+        double mark = WallClock();
         foreach (var entry in entries)
         {
+            if (entry == null) continue;
             string name = entry.GetPoolType();
             string key = Key(name, 0);
             if (name == "None" || entry.template == null) continue;
@@ -84,85 +84,96 @@ public class ReusableObjectManager : Singleton<ReusableObjectManager>
             pool![key] = queue;
             for (int i = 0; i < entry.initCount; i++)
             {
-                queue.Enqueue(MakeIdle(entry.template));
-                double now = clock.Elapsed.TotalSeconds;
+                var obj = SceneObject.Instantiate(entry.template, transform);
+                obj.SetActive(false);
+                queue.Enqueue(obj);
+                _idle.Add(obj);
+                double now = WallClock();
                 if (now - mark > Interval)
                 {
                     mark = now;
                     yield return null;
                 }
             }
-            if (!poolConfigs!.TryAdd(key, entry)) Log.Error(string.Format("Reusable:{0} is dup", name));
+            if (poolConfigs!.ContainsKey(key)) Log.Error(string.Format(CultureInfo.InvariantCulture, "Reusable:{0} is dup", name));
+            else poolConfigs.Add(key, entry);
         }
     }
 
-    private SceneObject MakeIdle(SceneObject template)
-    {
-        var so = SceneObject.Instantiate(template, Transform);
-        so.SetActive(false);
-        return so;
-    }
-
-    public SceneObject? Fetch(ReusableObjectType t, int subType = 0) => Fetch(Key(t.ToString(), subType));
+    public SceneObject? Fetch(ReusableObjectType t, int subType) => Fetch(Key(t.ToString(), subType));
 
     public SceneObject? Fetch(string key)
     {
-        if (mapping == null || !mapping.TryGetValue(key, out var template))
+        if (mapping == null || !mapping.TryGetValue(key, out var template) || !EngineObject.IsAlive(template))
         {
-            Log.Error(string.Format("ReusableObjectManager can not found type:{0}", key));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "ReusableObjectManager can not found type:{0}", key));
             return null;
         }
-        var queue = pool![key];
-        SceneObject so;
-        // A pooled object destroyed by someone else is dropped rather than handed out.
-        do so = queue.Count > 0 ? queue.Dequeue() : SceneObject.Instantiate(template, Transform);
-        while (!EngineObject.IsAlive(so));
-        so.SetActive(true);
-        return so;
+        SceneObject? obj = null;
+        if (pool!.TryGetValue(key, out var queue))
+        {
+            // Objects destroyed by their holders while idle are dropped.
+            while (queue.Count > 0 && obj == null)
+            {
+                var head = queue.Dequeue();
+                _idle.Remove(head);
+                if (EngineObject.IsAlive(head)) obj = head;
+            }
+        }
+        obj ??= SceneObject.Instantiate(template, transform);
+        obj.SetActive(true);
+        return obj;
     }
 
-    public void Recycle(ReusableObjectType t, SceneObject? obj, int subType = 0) => Recycle(Key(t.ToString(), subType), obj);
+    public void Recycle(ReusableObjectType t, SceneObject? obj, int subType) => Recycle(Key(t.ToString(), subType), obj);
 
     public void Recycle(string key, SceneObject? obj)
     {
         if (!EngineObject.IsAlive(obj)) return;
         if (mapping == null || !mapping.ContainsKey(key))
         {
-            EngineObject.Destroy(obj);
+            EngineObject.Destroy(obj!);
             return;
         }
-        var queue = pool![key];
-        // Giving back an object twice would hand it out to two users later.
-        if (queue.Contains(obj!)) return;
+        if (!_idle.Add(obj!)) return;
+        if (!pool!.TryGetValue(key, out var queue))
+        {
+            queue = new Queue<SceneObject>();
+            pool[key] = queue;
+        }
         queue.Enqueue(obj!);
-        obj!.Transform.SetParent(Transform, false);
+        obj!.Transform.SetParent(transform, false);
         obj.SetActive(false);
     }
 
-    /// <summary>Idle objects of a key (0 for an unknown key).</summary>
-    public int IdleCount(string key) => pool != null && pool.TryGetValue(key, out var q) ? q.Count : 0;
-
-    public int IdleCount(ReusableObjectType t, int subType = 0) => IdleCount(Key(t.ToString(), subType));
-
-    public void RegisterReusable(ReusableObjectType objType, int subType, SceneObject itemTemplate)
-    {
-        if (mapping == null) { mapping = new(); pool = new(); poolConfigs = new(); }
-        string key = Key(objType.ToString(), subType);
-        mapping[key] = itemTemplate;
-        if (!pool!.ContainsKey(key)) pool[key] = new Queue<SceneObject>();
-    }
-
-    public void UnRegisterReusable(ReusableObjectType objType, int subType, SceneObject itemTemplate)
+    public void RegisterReusable(ReusableObjectType objType, int subType, SceneObject? itemTemplate)
     {
         if (mapping == null) return;
         string key = Key(objType.ToString(), subType);
-        if (!mapping.TryGetValue(key, out var t) || t != itemTemplate) return;
+        if (objType.ToString() == "None" || itemTemplate == null || poolConfigs!.ContainsKey(key)) return;
+        mapping[key] = itemTemplate;
+        pool![key] = new Queue<SceneObject>();
+        poolConfigs.Add(key, new Reusable { initCount = 0, template = itemTemplate, soundName = "", type = objType });
+    }
+
+    public void UnRegisterReusable(ReusableObjectType objType, int subType, SceneObject? itemTemplate)
+    {
+        if (mapping == null) return;
+        string key = Key(objType.ToString(), subType);
+        if (pool!.Remove(key, out var queue))
+        {
+            foreach (var obj in queue)
+            {
+                _idle.Remove(obj);
+                if (EngineObject.IsAlive(obj)) EngineObject.Destroy(obj);
+            }
+        }
         mapping.Remove(key);
-        if (pool!.Remove(key, out var q))
-            foreach (var so in q) EngineObject.Destroy(so);
         poolConfigs!.Remove(key);
     }
 
-    public string GetSoundName(string key) =>
-        poolConfigs != null && poolConfigs.TryGetValue(key, out var c) ? c.soundName ?? "" : "";
+    public string GetSoundName(string key) => poolConfigs != null && poolConfigs.TryGetValue(key, out var c) ? c.soundName ?? "" : "";
+
+    /// <summary>The idle count of a key (0 for an unknown key).</summary>
+    public int IdleCount(string key) => pool != null && pool.TryGetValue(key, out var q) ? q.Count : 0;
 }

@@ -34,7 +34,7 @@ public partial class CommonPromptLayer
 
     private Transform? Take(ReusableObjectType kind)
     {
-        var so = Pools?.Fetch(kind);
+        var so = Pools?.Fetch(kind, 0);
         if (so == null) return null;
         var t = so.Transform;
         t.SetParent(effect ?? Transform, false);
@@ -49,7 +49,7 @@ public partial class CommonPromptLayer
         t!.SceneObject.GetComponent<AutoSpin>()?.StopSpin();
         t.LocalRotation = Quaternion.Identity;
         var pools = Pools;
-        if (pools != null) pools.Recycle(kind, t.SceneObject);
+        if (pools != null) pools.Recycle(kind, t.SceneObject, 0);
         else EngineObject.Destroy(t.SceneObject);
     }
 

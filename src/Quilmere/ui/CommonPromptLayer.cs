@@ -12,7 +12,7 @@ using Quilmere.Engine;
 public partial class CommonPromptLayer : FloatLayerBase
 {
     public const string ResourceName = "Dialogs/Common_Prompt_Layer";
-    public const int SortOrder = 10002;
+    public const int SortOrder = UIManager.FLOAT_ORDER_PROMPT_TOP;
     public const string ComboOpenClip = "anim_ComboPoints_open";
     public const string ComboCloseClip = "anim_ComboPoints_close";
     public const string TipOpenClip = "anim_TipCoinNum_open";

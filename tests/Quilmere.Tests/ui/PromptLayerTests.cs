@@ -50,7 +50,7 @@ internal sealed class PromptRig : IDisposable
 
     public Vector3 IconWorld(Transform counter) => counter.Find("Icon")!.Position;
 
-    public int Idle(ReusableObjectType t) => Pools.IdleCount(t);
+    public int Idle(ReusableObjectType t) => Pools.IdleCount(ReusableObjectManager.Key(t.ToString(), 0));
 
     public void Send(GameEvent e) => EventManager.Instance!.Send(e);
 
