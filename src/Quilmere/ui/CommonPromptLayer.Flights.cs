@@ -283,6 +283,57 @@ public partial class CommonPromptLayer
         return ToLocal(counter.Transform.TransformPoint(icon));
     }
 
+    // ---------------- combo elements ----------------
+
+    /// <summary>Flowers fly one per 0.05 s into the badge's icon (the message names no target).</summary>
+    public void PlayFlyComboElementAnim(Vector3 from, Vector3? to, float fromScale, float toScale, float flyTime, Action<int>? onFlyEnd, Action? onComplete, int repeat)
+    {
+        var target = to ?? (comboElementIcon != null ? comboElementIcon.Position : Vector3.Zero);
+        var f = ToLocal(from);
+        var t = ToLocal(target);
+        for (int i = 0; i < repeat; i++)
+        {
+            int index = i;
+            bool last = i == repeat - 1;
+            var obj = Take(ReusableObjectType.ComboElement);
+            var view = obj?.SceneObject.GetComponent<ComboElementView>();
+            if (obj == null || view == null)
+            {
+                if (obj != null) GiveBack(ReusableObjectType.ComboElement, obj);
+                Call(onFlyEnd, index);
+                if (last) Call(onComplete);
+                continue;
+            }
+            view.Reset();
+            FlyAndScaleObjectForComboElement(view, fromScale, fromScale * 1.5f, toScale, f, t, index * 0.05f, flyTime, view.PlayFlyAnim, () =>
+            {
+                view.PlayExplodeAnim();
+                this.Delay(1f, () => GiveBack(ReusableObjectType.ComboElement, obj));
+                Call(onFlyEnd, index);
+                if (last) Call(onComplete);
+            });
+        }
+    }
+
+    /// <summary>x first backs away from the target, then comes in; y and the flower's scale as the other fly-and-scale flights.</summary>
+    public void FlyAndScaleObjectForComboElement(ComboElementView view, float fromScale, float maxScale, float toScale, Vector3 from, Vector3 to,
+        float delay, float duration, Action? onFlyStart, Action? onComplete)
+    {
+        var tr = view.Transform;
+        tr.LocalPosition = from;
+        view.Scale = fromScale;
+        float d = duration;
+        var seq = Seq()
+            .Insert(0, tr.TweenLocalPositionX(from.X - 0.3f * (to.X - from.X), 0.5f * d).SetEase(Ease.OutSine))
+            .Insert(0.5f * d, tr.TweenLocalPositionX(to.X, 0.5f * d).SetEase(Ease.InSine))
+            .Insert(0, tr.TweenLocalPositionY(to.Y, d).SetEase(Ease.OutSine).OnStart(onFlyStart))
+            .Insert(0, TweenShortcuts.To(() => view.Scale, v => view.Scale = v, maxScale, 0.5f * d).SetEase(Ease.OutSine))
+            .Insert(0.5f * d, TweenShortcuts.To(() => view.Scale, v => view.Scale = v, toScale, 0.5f * d).SetEase(Ease.InSine))
+            .OnComplete(onComplete)
+            .SetTarget(tr);
+        if (delay > 0) seq.SetDelay(delay);
+    }
+
     // ---------------- stars and items ----------------
 
     public void PlayFlyStarAnim(ReusableObjectType type, Vector3 from, Vector3 to, float duration, float delay, Action? onComplete,

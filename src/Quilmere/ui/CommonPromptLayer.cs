@@ -74,6 +74,8 @@ public partial class CommonPromptLayer : FloatLayerBase
         ev.Listen<UIEvents.PlayFlyItemAnim>(e =>
             PlayFlyStarAnim(e.type, e.from, e.to, e.duration, e.delay, e.onComplete, e.fromScale, e.toScale, e.maxScale, e.round, e.isSpin));
         ev.Listen<UIEvents.PlayFlyButterflyAnim>(e => PlayFlyButterFlyAnim(e.from, e.to, e.targetScale, e.duration, e.onComplete, e.roundTime));
+        ev.Listen<UIEvents.PlayFlyComboElementAnim>(e =>
+            PlayFlyComboElementAnim(e.from, null, e.fromScale, e.toScale, e.flyTime, e.onFlyEnd, e.onComplete, e.repeat));
         ev.Listen<UIEvents.PlayFlyStarAnimOnLevelComplete>(e => PlayFlyStarAnimOnLevelComplete(e.TfStar, e.FromPos, e.ToPos, e.OnComplete));
         ev.Listen<UIEvents.PlayFlyPigAnimOnChooseBank>(e => PlayFlyPigAnimOnChooseBank(e.TfPig, e.FromPos, e.ToPos, e.ToScale, e.OnComplete));
     }

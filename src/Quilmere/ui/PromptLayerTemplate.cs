@@ -113,6 +113,17 @@ public static class PromptLayerTemplate
         return so;
     }
 
+    private static SceneObject ComboFlower(Transform parent)
+    {
+        var so = SceneObject.CreateUI("ComboElement", parent);
+        so.SetActive(false);
+        var flower = FlyObject(so.Transform, "Flower", "fly_sparkle.png", 64);
+        flower.SetActive(true);
+        var view = so.AddComponent<ComboElementView>();
+        view.flowerTrans = flower.RectTransform;
+        return so;
+    }
+
     /// <summary>The flights' pooled kinds with their templates (inactive, under the manager), each pre-filled.</summary>
     public static ReusableObjectManager.Reusable[] FlyPools(Transform templateParent) =>
     [
@@ -121,6 +132,7 @@ public static class PromptLayerTemplate
         new() { type = ReusableObjectType.DiamondFly, template = FlyObject(templateParent, "DiamondFly", "fly_diamond.png", 72), initCount = 10 },
         new() { type = ReusableObjectType.StarFly, template = FlyObject(templateParent, "StarFly", "fly_star.png", 90), initCount = 3 },
         new() { type = ReusableObjectType.GoldStarFly, template = FlyObject(templateParent, "GoldStarFly", "fly_gold_star.png", 90), initCount = 1 },
+        new() { type = ReusableObjectType.ComboElement, template = ComboFlower(templateParent), initCount = 3 },
         new() { type = ReusableObjectType.Butterfly, template = FlyObject(templateParent, "Butterfly", "fly_butterfly.png", 80, CommonPromptLayer.ButterflyCloseClip), initCount = 2 },
         new() { type = ReusableObjectType.ButterflyShadow, template = FlyObject(templateParent, "ButterflyShadow", "fly_butterfly_shadow.png", 80, CommonPromptLayer.ButterflyShadowCloseClip), initCount = 2 },
     ];

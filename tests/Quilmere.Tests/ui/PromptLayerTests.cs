@@ -407,4 +407,34 @@ public class PromptLayerTests
         EngineRandom.Seed(43);
         Assert.NotEqual(a, CommonPromptLayer.GenSPath(from, to));
     }
+    [Fact]
+    public void Combo_flowers_back_away_then_fly_into_the_badge_icon_and_return_to_the_pool_a_second_after_landing()
+    {
+        using var r = new PromptRig();
+        int idle = r.Idle(ReusableObjectType.ComboElement);
+        var landed = new List<int>();
+        int completes = 0;
+        var from = new Vector3(500, 300, 0);
+        var icon = r.Layer.comboElementIcon!.Position;
+        r.Send(UIEvents.PlayFlyComboElementAnim.Create(from, 1f, 0.36f, 0.7f, landed.Add, () => completes++, 3));
+        r.Host.StepSeconds(0.2);
+        var first = r.Flying("ComboElement").OrderBy(t => t.Position.X).ToList();
+        Assert.Equal(3, first.Count);
+        // Moving away from the icon first: x grows beyond the start for a target to its left.
+        Assert.True(first.Max(t => t.Position.X) > from.X + 5);
+        Assert.True(first.All(t => t.SceneObject.GetComponent<ComboElementView>()!.tailPs.Length == 0));
+        r.Host.StepSeconds(0.7);
+        Assert.Equal([0, 1, 2], landed);
+        Assert.Equal(1, completes);
+        var flowers = r.Flying("ComboElement");
+        Assert.All(flowers, f => Assert.True(Vector3.Distance(f.Position, icon) < 1));
+        Assert.All(flowers, f => Assert.False(f.SceneObject.GetComponent<ComboElementView>()!.flowerTrans!.SceneObject.ActiveSelf));
+        r.Host.StepSeconds(1.1);
+        Assert.Equal(idle, r.Idle(ReusableObjectType.ComboElement));
+
+        completes = 0;
+        r.Send(UIEvents.PlayFlyComboElementAnim.Create(from, 1f, 0.36f, 0.7f, null, () => completes++, 0));
+        r.Host.StepSeconds(1);
+        Assert.Equal(0, completes);
+    }
 }
