@@ -1,9 +1,5 @@
 using BenchmarkDotNet.Running;
 
-namespace Quilmere.Benchmarks;
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
-public static class Program
-{
-    // dotnet run -c Release --project bench/Quilmere.Benchmarks -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-}
+public partial class Program { }

@@ -16,6 +16,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly List<(Key Key, bool Down)> _pendingKeys = new();
     private string _typed = "";
     private float _wheel;
+    private Vector2 _pointer;
     private double _realTime;
 
     public HeadlessBackend(float frameDelta = 1f / 60f) => FrameDelta = frameDelta;
@@ -35,6 +36,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The draw calls of the last finished frame.</summary>
     public IReadOnlyList<DrawRecord> LastFrame => _renderer.Last;
 
+    /// <summary>The materials set during the last finished frame, with their parameters as they were then.</summary>
+    public IReadOnlyList<MaterialRecord> LastMaterials => _renderer.LastMaterials;
+
     public float BeginFrame()
     {
         _realTime += FrameDelta;
@@ -52,6 +56,9 @@ public sealed class HeadlessBackend : IBackend
     public void PressKey(Key k) { KeyDown(k); KeyUp(k); }
     public void Type(string text) => _typed += text;
     public void Scroll(float amount) => _wheel += amount;
+
+    /// <summary>Moves the mouse without pressing (wheel scrolling targets what is under it).</summary>
+    public void MoveMouse(Vector2 canvasPos) => _pointer = canvasPos;
 
     public void PollInput(InputFrame input, out bool focused, out bool minimised)
     {
@@ -87,6 +94,8 @@ public sealed class HeadlessBackend : IBackend
         }
         input.Touches.Clear();
         input.Touches.AddRange(_active);
+        if (_active.Count > 0) _pointer = _active[0].Position;
+        input.Pointer = _pointer;
 
         foreach (var (k, down) in _pendingKeys)
         {
@@ -137,12 +146,15 @@ public sealed class RecordingRenderer : IRenderer
 {
     private List<DrawRecord> _current = new();
     private List<DrawRecord> _last = new();
+    private List<MaterialRecord> _currentMaterials = new();
+    private List<MaterialRecord> _lastMaterials = new();
     private readonly Stack<RectF> _clips = new();
     private Material? _material;
 
     public int Width => Screen.ReferenceWidth;
     public int Height => Screen.ReferenceHeight;
     public IReadOnlyList<DrawRecord> Last => _last;
+    public IReadOnlyList<MaterialRecord> LastMaterials => _lastMaterials;
 
     /// <summary>When off, calls are counted but not kept (benchmarks).</summary>
     public bool Keep { get; set; } = true;
@@ -150,11 +162,16 @@ public sealed class RecordingRenderer : IRenderer
     public void Begin()
     {
         _current.Clear();
+        _currentMaterials.Clear();
         _clips.Clear();
         _material = null;
     }
 
-    public void End() => (_last, _current) = (_current, _last);
+    public void End()
+    {
+        (_last, _current) = (_current, _last);
+        (_lastMaterials, _currentMaterials) = (_currentMaterials, _lastMaterials);
+    }
 
     private void Add(in DrawRecord r)
     {
@@ -191,5 +208,17 @@ public sealed class RecordingRenderer : IRenderer
 
     public void BeginTarget(RenderTarget target, Color clear) => Add(new DrawRecord("target", null, default, new Vector2(target.Width, target.Height), clear, 0, null));
     public void EndTarget() => Add(new DrawRecord("endtarget", null, default, default, Color.Clear, 0, null));
-    public void SetMaterial(Material? material) => _material = material;
+    public void SetMaterial(Material? material)
+    {
+        _material = material;
+        if (material != null && Keep) _currentMaterials.Add(MaterialRecord.Of(material));
+    }
+}
+
+/// <summary>A material as it was set on the headless renderer: shader name and a copy of its parameters.</summary>
+public sealed record MaterialRecord(string Shader, IReadOnlyDictionary<string, float> Floats,
+    IReadOnlyDictionary<string, System.Numerics.Vector4> Vectors, IReadOnlyDictionary<string, string?> Textures)
+{
+    public static MaterialRecord Of(Material m) => new(m.Shader, new Dictionary<string, float>(m.Floats),
+        new Dictionary<string, System.Numerics.Vector4>(m.Vectors), m.Textures.ToDictionary(kv => kv.Key, kv => kv.Value?.Name));
 }

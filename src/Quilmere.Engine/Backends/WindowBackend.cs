@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace Quilmere.Engine;
 
@@ -8,7 +9,7 @@ namespace Quilmere.Engine;
 /// A real window on raylib. The game draws on a 720x1280 canvas texture that is letterboxed into the window.
 /// The mouse acts as touch 0 and Escape as the back key. Only the thread that created it may call it.
 /// </summary>
-public sealed class WindowBackend : IBackend
+public sealed class WindowBackend : IBackend, IClipboardBackend
 {
     private readonly RaylibRenderer _renderer;
     private readonly RaylibDevice _device = new();
@@ -90,6 +91,7 @@ public sealed class WindowBackend : IBackend
         while ((ch = Raylib.GetCharPressed()) > 0) typed += char.ConvertFromUtf32(ch);
         input.Typed = typed;
         input.Wheel = Raylib.GetMouseWheelMove();
+        input.Pointer = pos;
         focused = Raylib.IsWindowFocused();
         minimised = Raylib.IsWindowMinimized();
     }
@@ -135,10 +137,13 @@ public sealed class WindowBackend : IBackend
         }
     }
 
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _renderer.UnloadShaders();
         Raylib.UnloadRenderTexture(_canvas);
         Raylib.CloseWindow();
     }
@@ -168,7 +173,7 @@ public sealed class WindowBackend : IBackend
         {
             fixed (byte* p = rgba)
             {
-                var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 return tex;
@@ -224,6 +229,7 @@ internal sealed class RaylibRenderer : IRenderer
 
     public void End()
     {
+        if (_shaderOn) SetMaterial(null);
         if (_clips.Count > 0) Raylib.EndScissorMode();
         _clips.Clear();
     }
@@ -249,12 +255,14 @@ internal sealed class RaylibRenderer : IRenderer
 
     public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices)
     {
+        // rlgl drops the texture of a batch whose draw mode changes, so triangles go out as quads with the last
+        // corner doubled, in the same mode as every other draw.
         Rlgl.SetTexture(TextureId(texture));
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
             // Screen y flips, so swap two vertices to keep the winding raylib culls by.
-            Emit(vertices[i]); Emit(vertices[i + 2]); Emit(vertices[i + 1]);
+            Emit(vertices[i]); Emit(vertices[i + 2]); Emit(vertices[i + 1]); Emit(vertices[i + 1]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -316,5 +324,78 @@ internal sealed class RaylibRenderer : IRenderer
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
     }
 
-    public void SetMaterial(Material? material) { }
+    private readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<(uint, string), int> _locations = new();
+    private bool _shaderOn;
+
+    /// <summary>
+    /// Draws that follow use the material's shader with its parameters; unknown shaders and null draw plainly.
+    /// The batch is flushed first so parameters never leak onto earlier draws.
+    /// </summary>
+    public void SetMaterial(Material? material)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (material == null || GetShader(material.Shader) is not { } sh)
+        {
+            if (_shaderOn) Raylib.EndShaderMode();
+            _shaderOn = false;
+            return;
+        }
+        Raylib.BeginShaderMode(sh);
+        _shaderOn = true;
+        SetFloat(sh, "_Time", (float)Raylib.GetTime());
+        foreach (var kv in material.Floats) SetFloat(sh, kv.Key, kv.Value);
+        foreach (var kv in material.Vectors)
+        {
+            int loc = Location(sh, kv.Key);
+            if (loc >= 0) Raylib.SetShaderValue(sh, loc, kv.Value, ShaderUniformDataType.Vec4);
+        }
+        foreach (var kv in material.Textures)
+        {
+            int loc = Location(sh, kv.Key);
+            if (loc < 0) continue;
+            var tex = kv.Value?.Handle is Texture2D t ? t : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShaderValueTexture(sh, loc, tex);
+        }
+    }
+
+    private void SetFloat(Shader sh, string name, float v)
+    {
+        int loc = Location(sh, name);
+        if (loc >= 0) Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private int Location(Shader sh, string name)
+    {
+        if (!_locations.TryGetValue((sh.Id, name), out int loc))
+        {
+            loc = Raylib.GetShaderLocation(sh, name);
+            _locations[(sh.Id, name)] = loc;
+        }
+        return loc;
+    }
+
+    private unsafe Shader? GetShader(string name)
+    {
+        if (_shaders.TryGetValue(name, out var cached)) return cached;
+        Shader? result = null;
+        var src = Shaders.FragmentSource(name);
+        if (src != null)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(src + "\0");
+            Shader sh;
+            fixed (byte* p = bytes) sh = Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)p);
+            if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) Log.Warning($"shader \"{name}\" did not compile; it draws as the default");
+            else result = sh;
+        }
+        _shaders[name] = result;
+        return result;
+    }
+
+    internal void UnloadShaders()
+    {
+        foreach (var sh in _shaders.Values) if (sh is { } s) Raylib.UnloadShader(s);
+        _shaders.Clear();
+        _locations.Clear();
+    }
 }

@@ -24,9 +24,13 @@ public static class EngineLoop
     /// <summary>Raised once per frame after drawing, with the frame number (tools and tests).</summary>
     public static event Action<int>? FrameEnded;
 
+    /// <summary>Counts <see cref="Initialize"/> calls, so engine services can drop state left from an earlier run.</summary>
+    public static int Session { get; private set; }
+
     public static void Initialize(IBackend backend)
     {
         if (Backend != null) Shutdown();
+        Session++;
         Backend = backend;
         _thread = Environment.CurrentManagedThreadId;
         Time.Reset();

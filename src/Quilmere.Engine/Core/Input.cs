@@ -30,6 +30,8 @@ public sealed class InputFrame
     public readonly HashSet<Key> Released = new();
     public string Typed = "";
     public float Wheel;
+    /// <summary>Where the mouse is, pressed or not (canvas pixels); wheel scrolling goes to what is under it.</summary>
+    public Vector2 Pointer;
 
     public void ClearEdges()
     {
@@ -63,6 +65,9 @@ public static class Input
 
     /// <summary>Mouse wheel movement this frame (positive is up).</summary>
     public static float ScrollWheel => Frame.Wheel;
+
+    /// <summary>The mouse position in canvas pixels, also while no button is down.</summary>
+    public static Vector2 MousePosition => Frame.Pointer;
 
     internal static void Reset()
     {

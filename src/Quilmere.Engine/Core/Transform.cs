@@ -27,9 +27,21 @@ public class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        get => GetLocalPosition();
+        set => SetLocalPosition(value);
     }
+
+    /// <summary>Rect transforms keep their place in anchors and an anchored position; they map the local position onto those.</summary>
+    protected virtual Vector3 GetLocalPosition() => _localPosition;
+
+    protected virtual void SetLocalPosition(Vector3 value)
+    {
+        _localPosition = value;
+        MarkDirty();
+    }
+
+    /// <summary>The stored local position as it is, without a subclass's mapping.</summary>
+    protected Vector3 RawLocalPosition => _localPosition;
 
     public Quaternion LocalRotation
     {
@@ -77,7 +89,7 @@ public class Transform : Component
         set
         {
             Vector3 local = ParentTransform == null ? value : Vector3.Transform(value, ParentTransform.WorldToLocalMatrix);
-            LocalPosition = local - (LocalOrigin() - _localPosition);
+            LocalPosition = local;
         }
     }
 

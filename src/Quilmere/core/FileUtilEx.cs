@@ -57,6 +57,7 @@ public static class FileUtilEx
             BeforeReplace?.Invoke(tmp);
             File.Move(tmp, full, true);
             tmp = null;
+            RemoveStaleTemporaries(dir, Path.GetFileName(full));
             return true;
         }
         catch (Exception e)
@@ -73,6 +74,16 @@ public static class FileUtilEx
         }
     }
 
+    // Temporary files left by a process that died before its rename; the target itself is whole.
+    private static void RemoveStaleTemporaries(string dir, string name)
+    {
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(dir, "." + name + ".*.tmp")) File.Delete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>The document, or nothing when the file is missing or unreadable (the failure is logged).</summary>
     public static JSONNode? ReadJSON(string path, bool decrypt) => ReadJSON(path, decrypt, out _);
 
@@ -86,7 +97,7 @@ public static class FileUtilEx
         if (!File.Exists(path)) return null;
         try
         {
-            string text = ReadUtf8(File.ReadAllBytes(path));
+            string text = ReadUtf8(File.ReadAllBytes(path), StrictUtf8);
             if (decrypt) text = EncryptorDecryptor.EncryptDecrypt(text, ProjectConfig.SCRAMBLE_KEY);
             return JSONNode.Parse(text);
         }
@@ -98,10 +109,13 @@ public static class FileUtilEx
         }
     }
 
-    private static string ReadUtf8(byte[] bytes)
+    // Documents are read strictly: bytes that are no UTF-8 mean a damaged file, not text to patch up.
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    private static string ReadUtf8(byte[] bytes, Encoding? encoding = null)
     {
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return Utf8NoBom.GetString(bytes, start, bytes.Length - start);
+        return (encoding ?? Utf8NoBom).GetString(bytes, start, bytes.Length - start);
     }
 
     /// <summary>Copies a damaged file aside ("name.damaged-yyyyMMddHHmmss") and returns the copy's path, or nothing.</summary>

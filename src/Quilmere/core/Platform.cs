@@ -20,7 +20,9 @@ public class Platform : Behaviour
     public static bool isLogin;
 
     /// <summary>Makes the native side when a bridge starts; the desktop stand-in unless a test puts another.</summary>
-    internal static Func<INativePlugin> PluginFactory = () => new DesktopNativePlugin(Paths.PersistentDataPath);
+    internal static Func<INativePlugin> PluginFactory = DefaultPlugin;
+
+    private static INativePlugin DefaultPlugin() => new DesktopNativePlugin(Paths.PersistentDataPath);
 
     private INativePlugin? agent;
     private INativePlugin? activity;
@@ -49,6 +51,7 @@ public class Platform : Behaviour
     {
         _instance = null;
         isLogin = false;
+        PluginFactory = DefaultPlugin;
     }
 
     public void Init()

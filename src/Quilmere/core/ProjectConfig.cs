@@ -129,12 +129,15 @@ public static class ProjectConfig
     public static string ENVELOPE_KEY => Setting("envelopeKey");
     public static string ENVELOPE_IV => Setting("envelopeIv");
 
+    /// <summary>The server this run talks to, set by the app from its command line (or the server it started).</summary>
+    public static string? ServerRootOverride { get; set; }
+
     /// <summary>The game server's root address, always ending in "/".</summary>
     public static string SERVER_ROOT
     {
         get
         {
-            string root = Setting("gameServerRoot");
+            string root = ServerRootOverride ?? Setting("gameServerRoot");
             return root.EndsWith('/') ? root : root + "/";
         }
     }

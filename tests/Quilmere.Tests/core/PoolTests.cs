@@ -104,6 +104,34 @@ public class PoolTests : IDisposable
         Assert.Equal(0, pool.IdleCount(typeof(Item)));
     }
 
+    public sealed class Bubble : PooledObjectBehaviour { }
+
+    [Fact]
+    public void SceneObjectPoolClonesItsTemplateAndParksIdleObjects()
+    {
+        using var host = new HeadlessHost();
+        var idle = new SceneObject("idle");
+        var template = new SceneObject("bubble").AddComponent<Bubble>();
+        try
+        {
+            var pool = new SceneObjectPool(idle.Transform, template);
+            var a = (Bubble)pool.Get(typeof(Bubble))!;
+            Assert.NotSame(template, a);
+            Assert.True(a.SceneObject.ActiveSelf);
+            Assert.Null(a.Transform.Parent);
+            pool.Return(a);
+            Assert.False(a.SceneObject.ActiveSelf);
+            Assert.Same(idle.Transform, a.Transform.Parent);
+            Assert.Same(a, pool.Get<Bubble>());
+            // The template's factory now serves every pool of the process.
+            Assert.Equal("bubble", new ObjectPool().Get<Bubble>()!.SceneObject.Name.Replace("(Clone)", "").Trim());
+        }
+        finally
+        {
+            ObjectPool.UnregisterCreator(typeof(Bubble));
+        }
+    }
+
     [Fact]
     public void SimplePoolRefusesStrangers()
     {
@@ -329,5 +357,43 @@ public class TimeoutAsyncOperationTests
         Assert.False(op.MoveNext());
         Assert.Null(op.Current);
         Assert.True(new TimeoutAsyncOperation(Task.CompletedTask, 0).IsDone());
+    }
+}
+
+public class AsyncLoaderTests
+{
+    private sealed class Request : Marlo.IResourceRequest
+    {
+        public string Value = "";
+        public bool IsDone => true;
+        public object? Asset => Value;
+    }
+
+    private sealed class Host : Behaviour { }
+
+    [Fact]
+    public void LoadsOneIdPerFrameAndServesTheDefaultMeanwhile()
+    {
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("loader").AddComponent<Host>();
+        var loader = new Marlo.AsyncLoader<int, string>();
+        var loaded = new List<int>();
+        int completes = 0;
+        loader.SetDefaultRes("?");
+        loader.SetLoadingFunc(id => id < 0 ? null : new Request { Value = "r" + id });
+        loader.SetLoadingCallback(loaded.Add);
+        loader.SetLoadingCompleteCallback(() => completes++);
+        Assert.Equal("?", loader.GetResFromCacheOrDefault(1));
+        loader.TryLoad(1);
+        loader.TryLoad(-1);
+        loader.TryLoad(2);
+        loader.Start(owner);
+        host.Step(5);
+        Assert.Equal(new[] { 1, 2 }, loaded);
+        Assert.Equal("r1", loader.GetResFromCacheOrDefault(1));
+        Assert.Equal("r2", loader.GetResFromCacheOrDefault(2));
+        Assert.True(completes > 0);
+        loader.Stop();
+        Assert.Equal("?", loader.GetResFromCacheOrDefault(1));
     }
 }

@@ -345,7 +345,11 @@ public sealed class JSONNumber : JSONNode
         return s;
     }
 
-    internal override void WriteTo(StringBuilder sb, int indent, int level) => sb.Append(Format());
+    internal override void WriteTo(StringBuilder sb, int indent, int level)
+    {
+        if (_isFloat) sb.Append(Format());
+        else sb.Append(CultureInfo.InvariantCulture, $"{_long}");
+    }
 }
 
 public sealed class JSONBool : JSONNode

@@ -44,6 +44,14 @@ public static class JSDUtils
 
     private static readonly ConcurrentDictionary<Type, Member[]> Members = new();
 
+    // Set while the reader works on a trial copy or a snapshot, whose warnings would only repeat or mislead.
+    [ThreadStatic] private static int _quiet;
+
+    private static void Warn(string text)
+    {
+        if (_quiet == 0) Log.Warning(text);
+    }
+
     public static JSD GetJSD(MemberInfo member)
     {
         var mark = member.GetCustomAttribute<JSD>();
@@ -106,7 +114,7 @@ public static class JSDUtils
             var value = m.Get(obj);
             if (value == null)
             {
-                Log.Warning(string.Format(m.IsProperty ? "JSD property is null {0}" : "JSD field is null {0}", m.Info.Name));
+                Warn(string.Format(m.IsProperty ? "JSD property is null {0}" : "JSD field is null {0}", m.Info.Name));
                 continue;
             }
             var node = ToJSON(value);
@@ -143,7 +151,7 @@ public static class JSDUtils
             case TypeCode.String: return new JSONString((string)value);
             case TypeCode.Object: return SerializeToJSON(value, null);
             default:
-                Log.Warning(string.Format("JSDUtils unsupported data {0}", value));
+                Warn(string.Format("JSDUtils unsupported data {0}", value));
                 return null;
         }
     }
@@ -158,15 +166,23 @@ public static class JSDUtils
     {
         if (root == null || obj == null) return false;
         var type = obj.GetType();
+        if (!root.IsObject)
+        {
+            // A record is read from an object only; anything else is a document that does not fit.
+            Log.Error($"JSDUtils cannot read {type.Name}: the document is a JSON {root.Tag}, not an object");
+            return false;
+        }
         // A dry run on a fresh record finds nearly every error before the real record is touched.
         if (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) != null)
         {
+            _quiet++;
             try { Fill(root, Activator.CreateInstance(type)!); }
             catch (Exception e)
             {
                 Log.Error($"JSDUtils cannot read {type.Name}: {Unwrap(e).Message}");
                 return false;
             }
+            finally { _quiet--; }
         }
         var snapshot = SerializeQuietly(obj);
         try
@@ -179,7 +195,9 @@ public static class JSDUtils
             Log.Error($"JSDUtils cannot read {type.Name}: {Unwrap(e).Message}");
             if (snapshot != null)
             {
+                _quiet++;
                 try { Fill(snapshot, obj); } catch { /* the snapshot was written from this very record */ }
+                finally { _quiet--; }
             }
             return false;
         }
@@ -189,8 +207,10 @@ public static class JSDUtils
 
     private static JSONNode? SerializeQuietly(object obj)
     {
+        _quiet++;
         try { return SerializeToJSON(obj, null); }
         catch { return null; }
+        finally { _quiet--; }
     }
 
     private static void Fill(JSONNode root, object obj)
@@ -254,7 +274,7 @@ public static class JSDUtils
                 FromJSONRecord(node, type, ref value);
                 return;
             default:
-                Log.Warning(string.Format("JSDUtils unsupported data {0}", type));
+                Warn(string.Format("JSDUtils unsupported data {0}", type));
                 return;
         }
     }
@@ -315,7 +335,7 @@ public static class JSDUtils
             }
             return;
         }
-        if (node.IsObject || node.IsArray) Log.Warning(string.Format("JSDUtils unsupported data {0}", type));
+        if (node.IsObject || node.IsArray) Warn(string.Format("JSDUtils unsupported data {0}", type));
     }
 
     private static object? NewItem(Type t) => IsRecordType(t) && t != typeof(object) ? Activator.CreateInstance(t) : null;

@@ -1,0 +1,159 @@
+using Raylib_cs;
+
+namespace Quilmere.Engine;
+
+/// <summary>
+/// Decodes PNG and JPEG files into textures. Decoding runs on the CPU (no window needed); the texture is
+/// uploaded by the backend when one is running.
+/// </summary>
+public static class ImageLoader
+{
+    // raylib reports every decoded file at its info level; only its warnings matter here.
+    static ImageLoader() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+    public static bool IsPng(ReadOnlySpan<byte> d) => d.Length >= 8 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47;
+    public static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
+
+    /// <summary>Decodes to RGBA8, top row first; null (with a warning) for anything that is not a readable PNG or JPEG.</summary>
+    public static unsafe (int Width, int Height, byte[] Rgba)? Decode(byte[] data, string nameForLog = "image")
+    {
+        string? ext = IsPng(data) ? ".png" : IsJpeg(data) ? ".jpg" : null;
+        if (ext == null)
+        {
+            Log.Warning($"image {nameForLog}: not a PNG or JPEG file");
+            return null;
+        }
+        Raylib_cs.Image img;
+        try { img = Raylib.LoadImageFromMemory(ext, data); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "image " + nameForLog);
+            return null;
+        }
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0)
+        {
+            Log.Warning($"image {nameForLog}: could not be decoded");
+            return null;
+        }
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+            return (img.Width, img.Height, px);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public static Texture? LoadFromBytes(string name, byte[] data)
+    {
+        var d = Decode(data, name);
+        return d == null ? null : new Texture(name, d.Value.Width, d.Value.Height, d.Value.Rgba);
+    }
+
+    /// <summary>Loads a file by path; null when it is missing or unreadable.</summary>
+    public static Texture? LoadFile(string path, string? name = null)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                Log.Warning("image not found: " + path);
+                return null;
+            }
+            return LoadFromBytes(name ?? Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"image {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A file under the built-in folder; names that would leave the folder are refused.</summary>
+    public static Texture? LoadBuiltIn(string relativePath)
+    {
+        var full = Paths.SafeCombine(Paths.BuiltInPath, relativePath);
+        if (full == null)
+        {
+            Log.Warning("image name refused: " + relativePath);
+            return null;
+        }
+        return LoadFile(full, relativePath);
+    }
+}
+
+/// <summary>
+/// Built-in textures shared by name with a use count; <see cref="UnloadUnused"/> frees those nobody holds.
+/// </summary>
+public static class TextureLibrary
+{
+    private sealed class Entry
+    {
+        public required Texture Texture;
+        public int Uses;
+    }
+
+    private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
+    private static int _session = -1;
+
+    private static void Ensure()
+    {
+        if (_session == EngineLoop.Session) return;
+        Entries.Clear();
+        _session = EngineLoop.Session;
+    }
+
+    public static int LoadedCount { get { Ensure(); return Entries.Count; } }
+
+    /// <summary>The texture of a built-in file (loaded on first use); every call counts one use.</summary>
+    public static Texture? Acquire(string relativePath)
+    {
+        Ensure();
+        if (Entries.TryGetValue(relativePath, out var e) && !e.Texture.IsReleased)
+        {
+            e.Uses++;
+            return e.Texture;
+        }
+        var tex = ImageLoader.LoadBuiltIn(relativePath);
+        if (tex == null) return null;
+        Entries[relativePath] = new Entry { Texture = tex, Uses = 1 };
+        return tex;
+    }
+
+    /// <summary>Registers a texture made elsewhere (downloaded, drawn) under a name, with one use.</summary>
+    public static void Add(string name, Texture texture)
+    {
+        Ensure();
+        if (Entries.TryGetValue(name, out var old) && old.Texture != texture) old.Texture.Release();
+        Entries[name] = new Entry { Texture = texture, Uses = 1 };
+    }
+
+    /// <summary>Gives one use back; the texture stays loaded until <see cref="UnloadUnused"/>.</summary>
+    public static void Release(Texture? texture)
+    {
+        if (texture == null) return;
+        Ensure();
+        foreach (var e in Entries.Values)
+            if (e.Texture == texture) { if (e.Uses > 0) e.Uses--; return; }
+    }
+
+    public static int UsesOf(string name) { Ensure(); return Entries.TryGetValue(name, out var e) ? e.Uses : 0; }
+
+    /// <summary>Frees every texture with no use left; returns how many.</summary>
+    public static int UnloadUnused()
+    {
+        Ensure();
+        var dead = new List<string>();
+        foreach (var (k, e) in Entries) if (e.Uses <= 0) dead.Add(k);
+        foreach (var k in dead)
+        {
+            Entries[k].Texture.Release();
+            Entries.Remove(k);
+        }
+        return dead.Count;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Quilmere.Engine;
+
+/// <summary>Something drawn in world space (world units are canvas pixels), ordered by <see cref="SortingOrder"/>.</summary>
+public interface IWorldDrawable
+{
+    int SortingOrder { get; }
+    void Draw(IRenderer renderer);
+}
+
+/// <summary>
+/// Draws the world drawables (sprite renderers, particle emitters) each frame, lowest sorting order first,
+/// equal orders in the order they were enabled. A canvas that draws such objects itself can take them out
+/// with <see cref="Exclude"/>.
+/// </summary>
+public static class WorldRenderer
+{
+    private static readonly List<IWorldDrawable> Items = new();
+    private static readonly List<int> Seq = new();
+    private static int _next;
+    private static int _session = -1;
+    private static readonly DrawSystem System = new();
+
+    private static void Ensure()
+    {
+        if (_session == EngineLoop.Session) return;
+        Items.Clear();
+        Seq.Clear();
+        _session = EngineLoop.Session;
+        EngineLoop.RemoveSystem(System);
+        EngineLoop.AddSystem(System);
+    }
+
+    public static void Register(IWorldDrawable d)
+    {
+        Ensure();
+        if (Items.Contains(d)) return;
+        Items.Add(d);
+        Seq.Add(_next++);
+    }
+
+    public static void Unregister(IWorldDrawable d)
+    {
+        if (_session != EngineLoop.Session) return;
+        int i = Items.IndexOf(d);
+        if (i < 0) return;
+        Items.RemoveAt(i);
+        Seq.RemoveAt(i);
+    }
+
+    /// <summary>Drawn by someone else (for example inside a canvas): no longer drawn here.</summary>
+    public static void Exclude(IWorldDrawable d) => Unregister(d);
+
+    public static int Count => _session == EngineLoop.Session ? Items.Count : 0;
+
+    private static void DrawAll(IRenderer r)
+    {
+        // Insertion sort keeps equal orders stable and allocates nothing; the list is nearly sorted frame to frame.
+        for (int i = 1; i < Items.Count; i++)
+        {
+            var d = Items[i]; int s = Seq[i]; int j = i - 1;
+            while (j >= 0 && (Items[j].SortingOrder > d.SortingOrder || Items[j].SortingOrder == d.SortingOrder && Seq[j] > s))
+            {
+                Items[j + 1] = Items[j]; Seq[j + 1] = Seq[j]; j--;
+            }
+            Items[j + 1] = d; Seq[j + 1] = s;
+        }
+        for (int i = 0; i < Items.Count; i++)
+        {
+            try { Items[i].Draw(r); }
+            catch (Exception e) { Log.Exception(e, "world draw"); }
+        }
+    }
+
+    private sealed class DrawSystem : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Render;
+        public int Order => -100;
+        public void Tick()
+        {
+            if (EngineLoop.Renderer is { } r) DrawAll(r);
+        }
+    }
+}
+
+/// <summary>Draws a sprite at its object's transform, tinted; implements colour and alpha for tweens and clips.</summary>
+public sealed class SpriteRenderer : Behaviour, IWorldDrawable, IColorTarget, IAlphaTarget, IMaterialTarget
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public int SortingOrder { get; set; }
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+    public Material? Material { get; set; }
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    protected override void OnEnable() => WorldRenderer.Register(this);
+    protected override void OnDisable() => WorldRenderer.Unregister(this);
+    protected override void OnDestroy() => WorldRenderer.Unregister(this);
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var s = Sprite;
+        Vector2 size = s?.Size ?? Vector2.Zero, pivot = s?.Pivot ?? new Vector2(0.5f);
+        float x0 = -pivot.X * size.X, y0 = -pivot.Y * size.Y, x1 = x0 + size.X, y1 = y0 + size.Y;
+        var m = Transform.LocalToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(x0, y0, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(x0, y1, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(x1, y1, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(x1, y0, 0), m);
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        var s = Sprite;
+        if (s == null || Color.A <= 0) return;
+        Span<Vector3> c = stackalloc Vector3[4];
+        GetWorldCorners(c);
+        var uv = s.Uv;
+        if (FlipX) uv = new RectF(uv.XMax, uv.Y, -uv.Width, uv.Height);
+        if (FlipY) uv = new RectF(uv.X, uv.YMax, uv.Width, -uv.Height);
+        if (Material != null) renderer.SetMaterial(Material);
+        renderer.DrawQuad(s.Texture, V2(c[0]), V2(c[1]), V2(c[2]), V2(c[3]), uv, Color);
+        if (Material != null) renderer.SetMaterial(null);
+    }
+
+    private static Vector2 V2(Vector3 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,303 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+
+namespace Quilmere.Engine;
+
+/// <summary>A text asset: the raw bytes and their UTF-8 text.</summary>
+public sealed class TextAsset(string name, byte[] bytes)
+{
+    public string Name { get; } = name;
+    public byte[] Bytes { get; } = bytes;
+    public string Text => BundleAssetDecoders.Utf8(Bytes);
+    public override string ToString() => Text;
+}
+
+/// <summary>
+/// Turns an asset's bytes into an object of the asked type. Built in: byte[], string and <see cref="TextAsset"/>;
+/// other subsystems register theirs (pictures, sounds) without this one knowing them. A type with no decoder is
+/// read as a JSON record.
+/// </summary>
+public static class BundleAssetDecoders
+{
+    private static readonly ConcurrentDictionary<Type, Func<byte[], string, object?>> Decoders = new();
+
+    static BundleAssetDecoders() => RegisterBuiltIns();
+
+    private static void RegisterBuiltIns()
+    {
+        Register<byte[]>((b, _) => b);
+        Register<string>((b, _) => Utf8(b));
+        Register<TextAsset>((b, n) => new TextAsset(n, b));
+        Register<object>((b, _) => b);
+    }
+
+    /// <summary>Sets the decoder for T (replacing an earlier one). It gets the bytes and the asset name; null means "not this type".</summary>
+    public static void Register<T>(Func<byte[], string, T?> decode) where T : class =>
+        Decoders[typeof(T)] = (b, n) => decode(b, n);
+
+    public static bool IsRegistered<T>() => Decoders.ContainsKey(typeof(T));
+
+    public static void Unregister<T>() => Decoders.TryRemove(typeof(T), out _);
+
+    public static T? Decode<T>(byte[] bytes, string assetName) where T : class
+    {
+        try
+        {
+            if (Decoders.TryGetValue(typeof(T), out var d)) return d(bytes, assetName) as T;
+            return JsonSerializer.Deserialize<T>(bytes, JsonOptions);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"asset {assetName} is not a {typeof(T).Name}: {e.GetType().Name}");
+            return null;
+        }
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+
+    internal static string Utf8(byte[] b) =>
+        b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? Encoding.UTF8.GetString(b, 3, b.Length - 3) : Encoding.UTF8.GetString(b);
+}
+
+/// <summary>
+/// A loaded asset bundle: a zip archive "&lt;name&gt;.bundle" whose entries are its named assets.
+/// Objects taken with <see cref="LoadAsset{T}(string)"/> are kept per name and type, so asking twice gives the
+/// same object; <see cref="Unload"/> either destroys them with the bundle or leaves them to their users.
+/// </summary>
+public sealed class AssetBundle
+{
+    private static readonly List<AssetBundle> LoadedBundles = new();
+    private static readonly List<object> Orphans = new();
+
+    private ZipArchive? _zip;
+    private readonly string[] _names;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, Type), object> _loaded = new();
+
+    private AssetBundle(string name, byte[] bytes, Hash128 hash)
+    {
+        Name = name;
+        Hash = hash;
+        Size = bytes.Length;
+        _zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+        var names = new List<string>();
+        foreach (var e in _zip.Entries)
+        {
+            if (e.FullName.EndsWith('/')) continue;
+            if (_entries.TryAdd(e.FullName, e)) names.Add(e.FullName);
+        }
+        _names = names.ToArray();
+    }
+
+    /// <summary>The bundle's file name ("puzzle.bundle").</summary>
+    public string Name { get; }
+
+    /// <summary>The MD5 of the bundle's bytes.</summary>
+    public Hash128 Hash { get; }
+
+    public long Size { get; }
+
+    public bool IsUnloaded => _zip == null;
+
+    /// <summary>How many objects taken from this bundle are held by it.</summary>
+    public int LoadedObjectCount => _loaded.Count;
+
+    /// <summary>The asset names in archive order.</summary>
+    public string[] GetAllAssetNames() => IsUnloaded ? [] : (string[])_names.Clone();
+
+    public bool Contains(string name) => !IsUnloaded && FindEntry(name) != null;
+
+    /// <summary>The asset of type T with that name (exact entry name, else the name without its extension), or null.</summary>
+    public T? LoadAsset<T>(string name) where T : class
+    {
+        if (_zip == null)
+        {
+            Log.Warning($"bundle {Name} is unloaded; cannot load {name}");
+            return null;
+        }
+        var entry = FindEntry(name);
+        if (entry == null) return null;
+        if (_loaded.TryGetValue((entry.FullName, typeof(T)), out var had)) return had as T;
+        byte[] bytes;
+        try
+        {
+            using var s = entry.Open();
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            bytes = ms.ToArray();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"bundle {Name}: asset {entry.FullName} unreadable: {e.GetType().Name}");
+            return null;
+        }
+        var obj = BundleAssetDecoders.Decode<T>(bytes, entry.FullName);
+        if (obj != null && obj is not byte[] && obj is not string) _loaded[(entry.FullName, typeof(T))] = obj;
+        return obj;
+    }
+
+    /// <summary>The first asset of the bundle as T, or null for an empty bundle.</summary>
+    public T? LoadAsset<T>() where T : class => _names.Length == 0 || IsUnloaded ? null : LoadAsset<T>(_names[0]);
+
+    private ZipArchiveEntry? FindEntry(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (_entries.TryGetValue(name, out var e)) return e;
+        foreach (var n in _names)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return _entries[n];
+        foreach (var n in _names)
+            if (string.Equals(Path.GetFileNameWithoutExtension(n), name, StringComparison.OrdinalIgnoreCase)) return _entries[n];
+        return null;
+    }
+
+    /// <summary>
+    /// Unloads the bundle. With <paramref name="unloadAllLoadedObjects"/> the objects taken from it are destroyed
+    /// too (textures released, scene objects destroyed, disposables disposed); without, their users keep them until
+    /// <see cref="UnloadUnusedAssets"/>.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (_zip == null) return;
+        foreach (var o in _loaded.Values)
+        {
+            if (unloadAllLoadedObjects) Release(o);
+            else lock (Orphans) Orphans.Add(o);
+        }
+        _loaded.Clear();
+        _zip.Dispose();
+        _zip = null;
+        lock (LoadedBundles) LoadedBundles.Remove(this);
+    }
+
+    private static void Release(object o)
+    {
+        try
+        {
+            switch (o)
+            {
+                case Texture t: t.Release(); break;
+                case EngineObject eo: EngineObject.DestroyImmediate(eo); break;
+                case IDisposable d: d.Dispose(); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(e, "unloading an asset"); }
+    }
+
+    /// <summary>
+    /// Frees the objects of unloaded bundles that nothing holds any more. Objects still referenced elsewhere stay
+    /// alive with their holders. Returns how many were given up.
+    /// </summary>
+    public static int UnloadUnusedAssets()
+    {
+        int n;
+        lock (Orphans)
+        {
+            n = Orphans.Count;
+            Orphans.Clear();
+        }
+        if (n > 0) GC.Collect();
+        return n;
+    }
+
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
+    {
+        lock (LoadedBundles) return LoadedBundles.ToArray();
+    }
+
+    /// <summary>Opens a bundle from its bytes without registering it (any thread). Throws when it is no archive.</summary>
+    internal static AssetBundle Open(string name, byte[] bytes, Hash128? hash = null) => new(name, bytes, hash ?? Hash128.Compute(bytes));
+
+    internal void Register()
+    {
+        lock (LoadedBundles) LoadedBundles.Add(this);
+    }
+
+    /// <summary>Opens a bundle from bytes; null (logged) when they are no bundle.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string name)
+    {
+        try
+        {
+            var b = Open(name, bytes);
+            b.Register();
+            return b;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"bundle {name} cannot be opened: {e.GetType().Name}");
+            return null;
+        }
+    }
+
+    /// <summary>Opens a bundle file at once; null (logged) when it is missing or damaged.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        try
+        {
+            var b = Open(Path.GetFileName(path), File.ReadAllBytes(path));
+            b.Register();
+            return b;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"bundle {Path.GetFileName(path)} cannot be opened: {e.GetType().Name}");
+            return null;
+        }
+    }
+
+    /// <summary>Opens a bundle file on a worker thread; the request is done in a later frame.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var req = new AssetBundleCreateRequest(Path.GetFileName(path));
+        var queue = MainThreadQueue.Current;
+        Task.Run(() =>
+        {
+            AssetBundle? b = null;
+            string? error = null;
+            try { b = Open(Path.GetFileName(path), File.ReadAllBytes(path)); }
+            catch (Exception e) { error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.GetType().Name; }
+            queue.Post(() =>
+            {
+                b?.Register();
+                if (error != null) Log.Error($"bundle {req.Name} cannot be opened: {error}");
+                req.Done(b, error);
+            });
+        });
+        return req;
+    }
+
+    /// <summary>Opens a bundle of the built-in read-only files by its file name; a name that leaves the folder is refused.</summary>
+    public static AssetBundleCreateRequest LoadFromBuiltInAsync(string name)
+    {
+        string? path = BundleCache.IsValidBundleName(name) ? Paths.SafeCombine(Paths.BuiltInPath, name) : null;
+        if (path == null)
+        {
+            var req = new AssetBundleCreateRequest(name ?? "");
+            Log.Error($"bundle name refused: {name}");
+            MainThreadQueue.Current.Post(() => req.Done(null, "invalid bundle name"));
+            return req;
+        }
+        return LoadFromFileAsync(path);
+    }
+
+    public override string ToString() => $"{Name} ({_names.Length} assets)";
+}
+
+/// <summary>An asynchronous bundle open; <see cref="AssetBundle"/> is set when it succeeded.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    internal AssetBundleCreateRequest(string name) => Name = name;
+
+    public string Name { get; }
+    public AssetBundle? AssetBundle { get; private set; }
+    public string? Error { get; private set; }
+    public bool Success => AssetBundle != null;
+
+    internal void Done(AssetBundle? bundle, string? error)
+    {
+        AssetBundle = bundle;
+        Error = bundle == null ? error ?? "no bundle" : null;
+        Finish();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Quilmere.Engine;
+
+namespace Quilmere.Engine.Tests.Media;
+
+/// <summary>A test that needs an X display; skipped with a clear reason without one.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!WindowBackend.DisplayAvailable) Skip = "no DISPLAY: run the tests under xvfb-run (run-tests.sh does) to check real drawing";
+    }
+}
+
+/// <summary>
+/// Real drawing through raylib. The window is made, used and closed on the test's own thread, because
+/// raylib only draws from the thread that created its window.
+/// </summary>
+public class WindowRenderTests
+{
+    private sealed class DrawSystem(Action<IRenderer> draw) : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.Render;
+        public int Order => 0;
+        public void Tick() => draw(EngineLoop.Renderer!);
+    }
+
+    private static void WithWindow(Action body)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quilmere-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Paths.PersistentDataPath = dir;
+        Preferences.Unload();
+        EngineLoop.Initialize(new WindowBackend("quilmere test", 360, 640));
+        try { body(); }
+        finally
+        {
+            EngineLoop.Shutdown();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+
+    private static void Quad(IRenderer r, float x0, float y0, float x1, float y1, Color c) =>
+        r.DrawQuad(null, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), new RectF(0, 0, 1, 1), c);
+
+    private static Color Px(byte[] rgba, int width, int x, int row)
+    {
+        int i = (row * width + x) * 4;
+        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    [DisplayFact]
+    public void Render_target_read_back_matches_what_was_drawn_the_right_way_up()
+    {
+        WithWindow(() =>
+        {
+            var rt = new RenderTarget(64, 32);
+            // Canvas space is y up: the top half red, the bottom half blue, a green square at the bottom-left.
+            EngineLoop.AddSystem(new DrawSystem(r =>
+            {
+                r.BeginTarget(rt, Color.Black);
+                Quad(r, 0, 16, 64, 32, Color.Red);
+                Quad(r, 0, 0, 64, 16, Color.Blue);
+                Quad(r, 0, 0, 8, 8, Color.Green);
+                r.EndTarget();
+            }));
+            EngineLoop.Step();
+            var px = rt.ReadPixels();
+            Assert.Equal(64 * 32 * 4, px.Length);
+            Assert.Equal(Color.Red, Px(px, 64, 32, 2));        // first rows are the top
+            Assert.Equal(Color.Blue, Px(px, 64, 32, 20));
+            Assert.Equal(Color.Green, Px(px, 64, 2, 30));      // bottom-left corner
+            Assert.Equal(Color.Blue, Px(px, 64, 60, 30));
+            var tex = rt.ToTexture("copy");
+            Assert.Equal(Color.Green, tex.GetPixel(3, 29));
+            Assert.NotNull(tex.Handle);
+            rt.Release();
+        });
+    }
+
+    [DisplayFact]
+    public void Hole_mask_shaders_darken_outside_the_hole_only()
+    {
+        WithWindow(() =>
+        {
+            var circle = new RenderTarget(100, 100);
+            var rect = new RenderTarget(100, 100);
+            var circleMat = Shaders.Create(Shaders.HoleMaskCircle);
+            circleMat.SetVector("_Center", new Vector4(30, 70, 0, 0)); // upper-left quarter (y up)
+            circleMat.SetFloat("_Slider", 15);
+            var rectMat = Shaders.Create(Shaders.HoleMaskRect);
+            rectMat.SetVector("_Center", new Vector4(50, 50, 0, 0));
+            rectMat.SetFloat("_SliderX", 30);
+            rectMat.SetFloat("_SliderY", 10);
+            var dim = new Color(0, 0, 0, 0.8f);
+            EngineLoop.AddSystem(new DrawSystem(r =>
+            {
+                foreach (var (target, mat) in new[] { (circle, circleMat), (rect, rectMat) })
+                {
+                    r.BeginTarget(target, Color.White);
+                    r.SetMaterial(mat);
+                    Quad(r, 0, 0, 100, 100, dim);
+                    r.SetMaterial(null);
+                    Quad(r, 90, 0, 100, 10, Color.Red); // drawn after: the shader is off again
+                    r.EndTarget();
+                }
+            }));
+            EngineLoop.Step();
+            var c = circle.ReadPixels();
+            Assert.Equal(255, Px(c, 100, 30, 30).R8);          // hole centre: row 30 from the top is y 70
+            Assert.Equal(255, Px(c, 100, 30 + 12, 30).R8);     // inside the radius
+            Assert.InRange(Px(c, 100, 30 + 18, 30).R8, 40, 60); // just outside: 20 % of white shows
+            Assert.InRange(Px(c, 100, 30, 70).R8, 40, 60);     // the mirrored place (y 30) is dark
+            Assert.InRange(Px(c, 100, 90, 50).R8, 40, 60);
+            Assert.Equal(Color.Red, Px(c, 100, 95, 95));
+
+            var q = rect.ReadPixels();
+            Assert.Equal(255, Px(q, 100, 50, 50).R8);
+            Assert.Equal(255, Px(q, 100, 75, 55).R8);          // inside the half width 30
+            Assert.InRange(Px(q, 100, 85, 50).R8, 40, 60);     // beyond it
+            Assert.InRange(Px(q, 100, 50, 35).R8, 40, 60);     // beyond the half height 10
+        });
+    }
+
+    [DisplayFact]
+    public void Every_named_shader_compiles_and_cross_fade_mixes_its_two_textures()
+    {
+        WithWindow(() =>
+        {
+            var front = Texture.Solid("front", 4, 4, Color.Red);
+            var back = Texture.Solid("back", 4, 4, Color.Blue);
+            var fade = Shaders.Create(Shaders.FadeWithBackground);
+            fade.SetTexture("_BackTex", back);
+            fade.SetFloat("_Fade", 0.25f);
+            var rt = new RenderTarget(16, 16);
+            var logs = new CaptureLogSink();
+            EngineLoop.AddSystem(new DrawSystem(r =>
+            {
+                r.BeginTarget(rt, Color.Black);
+                foreach (var name in Shaders.Names)
+                {
+                    r.SetMaterial(Shaders.Create(name));
+                    Quad(r, 0, 0, 1, 1, Color.White);
+                }
+                r.SetMaterial(fade);
+                r.DrawQuad(front, new Vector2(0, 0), new Vector2(0, 16), new Vector2(16, 16), new Vector2(16, 0), new RectF(0, 0, 1, 1), Color.White);
+                r.SetMaterial(null);
+                r.EndTarget();
+            }));
+            EngineLoop.Step();
+            Assert.DoesNotContain(logs.Lines, l => l.Message.Contains("did not compile"));
+            var p = Px(rt.ReadPixels(), 16, 8, 8);
+            Assert.InRange(p.R8, 55, 72);   // a quarter of the front
+            Assert.InRange(p.B8, 183, 200); // three quarters of the back
+            logs.Dispose();
+        });
+    }
+}

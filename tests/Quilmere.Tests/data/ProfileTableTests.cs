@@ -1,0 +1,58 @@
+namespace Quilmere.Tests.Data;
+
+public class ProfileTableTests
+{
+    [Fact]
+    public void BadWordsAreExactCaseSensitiveSubstrings()
+    {
+        using var t = new TablesHost();
+        t.Tables.GetBadWords().LoadTable(TableFixtures.Table(["id", "text"], [1, "darn"], [2, "heck"], [3, ""]));
+        var words = t.Tables.GetBadWords();
+        Assert.True(words.IsNameAllowed("Darnell"));
+        Assert.True(words.IsNameAllowed("HECKLER"));
+        Assert.True(words.IsNameAllowed("Anna"));   // an empty row blocks nothing
+        t.Logs.Clear();
+        Assert.False(words.IsNameAllowed("mydarnheck"));
+        Assert.Equal(new[] { "darn", "heck" }, t.Logs.Lines.Where(l => l.Kind == Quilmere.Engine.LogKind.Error).Select(l => l.Message));
+        Assert.False(words.IsNameAllowed("darn"));
+    }
+
+    [Fact]
+    public void RealBadWordsLeaveTheDefaultNamesFree()
+    {
+        using var t = new TablesHost();
+        t.LoadBuiltIn();
+        Assert.NotEmpty(t.Tables.GetBadWords().entries);
+        Assert.Empty(t.Tables.GetBadWords().FindIn(TableUtil.GameConfig!.PlayerDefaultName));
+        Assert.Empty(t.Tables.GetBadWords().FindIn("Player"));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(3, 3)]
+    public void HeadsBelowTwoShowRowOne(int avatarId, int shownRow)
+    {
+        using var t = new TablesHost();
+        t.Tables.GetHead().LoadTable(TableFixtures.Table(["id", "resources", "unlock"], [3, "head3", 0], [1, "head1", 0], [2, "head2", 1]));
+        Assert.Equal(shownRow, t.Tables.GetHead().GetShown(avatarId)!.Id);
+        Assert.Null(t.Tables.GetHead().GetShown(9));
+    }
+
+    [Fact]
+    public void HeadsSortInPlaceAndAvatarsOfferOnlyPositiveOrders()
+    {
+        using var t = new TablesHost();
+        t.Tables.GetHead().LoadTable(TableFixtures.Table(["id", "resources", "unlock"], [3, "head3", 0], [1, "head1", 0], [2, "head2", 1]));
+        var heads = t.Tables.GetHead();
+        var list = heads.entries;
+        heads.SortById();
+        Assert.Same(list, heads.entries);
+        Assert.Equal(new[] { 1, 2, 3 }, heads.entries.Select(e => e.Id));
+
+        t.Tables.GetAvatar().LoadTable(TableFixtures.Table(["id", "avatar", "gender", "order"],
+            [1, "a1", 0, 3], [2, "a2", 1, 0], [3, "a3", 0, 1], [4, "a4", 1, -2], [5, "a5", 0, 2]));
+        Assert.Equal(new[] { 3, 5, 1 }, t.Tables.GetAvatar().GetOffered().Select(e => e.Id));
+    }
+}
