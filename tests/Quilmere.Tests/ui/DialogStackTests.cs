@@ -213,10 +213,13 @@ public class DialogStackTests
 
         var c = kit.Push<TestDialog>(DialogTestKit.LongOpen);
         c.closeByMask = true;
-        kit.UI.OnClickMask();
+        // While it opens the blocker lies above it, so even a tap on its panel is a tap on the blocker.
+        Assert.Equal(201, kit.UI.TouchBlockerOrder);
+        kit.Host.Tap(new Vector2(360, 640));
+        kit.Host.Tap(outside);
         Assert.Equal(0, c.backKeys);
         kit.Seconds(0.6);
-        kit.UI.OnClickMask();
+        kit.Host.Tap(outside);
         Assert.Equal(1, c.backKeys);
     }
 
