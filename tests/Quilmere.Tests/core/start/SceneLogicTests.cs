@@ -180,21 +180,23 @@ public sealed class SceneLogicTests : IDisposable
     [Fact]
     public void A_home_switch_keeps_the_fields_it_was_sent_with_while_the_art_is_fetched()
     {
+        var homes = new List<MainRoomDialog>();
+        TemplateRegistry.Register("Dialogs/Main_Room_Dialog", p =>
+        {
+            var go = SceneObject.CreateUI("Main_Room_Dialog", p);
+            homes.Add(go.AddComponent<MainRoomDialog>());
+            return go;
+        });
         Send(SwitchToMainRoomDialog.Create(1, null, true));
         // The pooled message is reused for another request before the first one's art arrives.
         Send(SwitchToMainRoomDialog.Create(2, null, false));
-        var seen = new List<(int Room, object? Auto)>();
-        for (int i = 0; i < 120 && seen.Count < 2; i++)
-        {
-            _host.Step();
-            if (UI.GetTop(0) is MainRoomDialog d && (seen.Count == 0 || !ReferenceEquals(d, UI.Dialogs[0]) || seen.Count < 2))
-            {
-                var key = (RoomManager.Instance!.CurrentRoomId, ArgsOf(d)![2]);
-                if (!seen.Contains(key)) seen.Add(key);
-            }
-        }
-        Assert.Contains((1, (object?)true), seen);
-        Assert.Contains((2, (object?)false), seen);
+        Assert.True(_host.StepUntil(() => homes.Count == 2, 120));
+        var rooms = _host.Logs.Messages.Where(m => m.StartsWith("home screen of room ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, rooms.Count);
+        var byRoom = rooms.Zip(homes, (line, d) => (line.Contains("room 1 ") ? 1 : 2, d.InitArgs![2])).ToList();
+        Assert.Contains((1, (object?)true), byRoom);
+        Assert.Contains((2, (object?)false), byRoom);
+        Assert.Single(UI.Dialogs);
     }
 
     [Fact]
