@@ -205,8 +205,7 @@ public partial class GameRuntime
         InitTask.AddTask(t =>
         {
             int room = GeMaxUnlockRoomId();
-            var ota = OTAManager.Instance;
-            if (ota != null && !ota.HasRoomBundleCached(room, true)) QueueRoom(room, 500, positiveOnly: true);
+            if (CurrentRoomNeedsDownload(room)) QueueRoom(room, 500, positiveOnly: true);
             t.Done();
         }, "download current room", 1);
         InitTask.AddTask(t =>
@@ -244,8 +243,7 @@ public partial class GameRuntime
         }, "pre rooms", 1);
         InitTask.AddTask(t =>
         {
-            foreach (var house in TableManager.Instance.GetHouse().entries)
-                foreach (int id in SplitIds(house.RoomIds)) QueueRoom(id, 0, positiveOnly: false);
+            foreach (int id in HouseRoomIds()) QueueRoom(id, 0, positiveOnly: false);
             t.Done();
         }, "more rooms", 1);
         InitTask.AddTask(t => t.Done(), "Wait Downloading Assets", 1);
@@ -301,10 +299,28 @@ public partial class GameRuntime
 
     private static void QueueRoom(int roomId, int priority, bool positiveOnly)
     {
+        string? bundle = RoomBundleFor(roomId, positiveOnly);
+        if (bundle != null) OTAManager.Instance?.AddToUpdateList(bundle, priority, "");
+    }
+
+    /// <summary>Whether the room's newest bundle is missing from the cache (a built-in room never is).</summary>
+    internal static bool CurrentRoomNeedsDownload(int roomId) => OTAManager.Instance is { } ota && !ota.HasRoomBundleCached(roomId, true);
+
+    /// <summary>The bundle to download for a room: none for a room the table lacks or one that is built in.</summary>
+    internal static string? RoomBundleFor(int roomId, bool positiveOnly)
+    {
         var row = TableManager.Instance.GetRoomByID(roomId);
-        if (row == null) return;
-        if (positiveOnly ? row.Ota <= 0 : row.Ota == 0) return;
-        OTAManager.Instance?.AddToUpdateList(OTAConfig.ConvertToOTAName(row.BundleName), priority, "");
+        if (row == null) return null;
+        if (positiveOnly ? row.Ota <= 0 : row.Ota == 0) return null;
+        return OTAConfig.ConvertToOTAName(row.BundleName);
+    }
+
+    /// <summary>Every room of the house table, in table order.</summary>
+    internal static List<int> HouseRoomIds()
+    {
+        var ids = new List<int>();
+        foreach (var house in TableManager.Instance.GetHouse().entries) ids.AddRange(SplitIds(house.RoomIds));
+        return ids;
     }
 
     private static IEnumerable<int> SplitIds(string? cell)
@@ -323,7 +339,8 @@ public partial class GameRuntime
         CheckGameUpdate(null);
         isFirstEnterGame = Preferences.GetInt(IS_FIRST_ENTER_GAME_KEY, 1) == 1;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "EnterGame at frame {0}, {1:0.000}s since start, first entry {2}", Time.FrameCount, Time.RealtimeSinceStartup, isFirstEnterGame));
+            "EnterGame at frame {0}, {1:0.000}s since start ({2:0.000}s since the process started), first entry {3}",
+            Time.FrameCount, Time.RealtimeSinceStartup, SecondsSinceProcessStart(), isFirstEnterGame));
         EnteredGame?.Invoke();
         if (!isFirstEnterGame)
         {
@@ -338,6 +355,12 @@ public partial class GameRuntime
             EventManager.Instance?.Send(GameEvents.FirstLoginInGameEvt.Create());
             OnUserAgree();
         }));
+    }
+
+    private static double SecondsSinceProcessStart()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception) { return -1; }
     }
 
     public void OnUserAgree()

@@ -203,3 +203,30 @@ public sealed class GameRuntimeServicesTests : IDisposable
         Assert.Equal(propsBefore, ProductAnalytics.Instance.UserProperties.Count);
     }
 }
+
+public sealed class RoomDownloadPlanTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public RoomDownloadPlanTests() => TableManager.Instance.LoadAll(TableFixtures.BuiltIn());
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Built_in_rooms_are_never_queued_and_the_current_room_only_when_its_bundle_is_not_cached()
+    {
+        var rooms = TableManager.Instance.GetRoom().entries;
+        var builtIn = rooms.First(r => r.Ota == 0);
+        var remote = rooms.First(r => r.Ota > 0);
+        Assert.Null(GameRuntime.RoomBundleFor(builtIn.Id, positiveOnly: false));
+        Assert.Null(GameRuntime.RoomBundleFor(builtIn.Id, positiveOnly: true));
+        Assert.Null(GameRuntime.RoomBundleFor(999999, positiveOnly: false));
+        Assert.Equal(OTAConfig.ConvertToOTAName(remote.BundleName), GameRuntime.RoomBundleFor(remote.Id, positiveOnly: true));
+        Assert.False(GameRuntime.CurrentRoomNeedsDownload(builtIn.Id));
+        Assert.True(GameRuntime.CurrentRoomNeedsDownload(remote.Id));
+        var expected = TableManager.Instance.GetHouse().entries
+            .SelectMany(h => h.RoomIds.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)).ToList();
+        Assert.Equal(expected, GameRuntime.HouseRoomIds());
+        Assert.Contains(remote.Id, expected);
+    }
+}
