@@ -62,10 +62,19 @@ public sealed class AudioKit : IDisposable
     /// <summary>Registers a downloaded audio bundle with the download manager and lists it in the server manifest.</summary>
     public OTAAsset AddDownloadedBundle(string bundleName, params (string Name, float Seconds)[] clips)
     {
+        // The download manager keeps its manifest and its loaded bundles to itself; the test plants them.
+        const string hash = "0123456789abcdef0123456789abcdef";
         var ota = OTAManager.Instance!;
-        ota.RemoteAssetManifest ??= new Manifest { Version = "1" };
-        ota.RemoteAssetManifest.Assets["audio"] = new() { [bundleName] = "0123456789abcdef0123456789abcdef" };
-        return ota.AddOTAAsset(AssetBundle.LoadFromMemory(Bundle(clips), bundleName), default)!;
+        var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var manifest = ota.RemoteAssetManifest;
+        if (manifest == null)
+        {
+            manifest = new Manifest { Version = "1" };
+            typeof(OTAManager).GetProperty(nameof(OTAManager.RemoteAssetManifest), flags)!.SetValue(ota, manifest);
+        }
+        manifest.SetBundleHash(bundleName, hash, "audio");
+        var add = typeof(OTAManager).GetMethod("AddOTAAsset", flags)!;
+        return (OTAAsset)add.Invoke(ota, [AssetBundle.LoadFromMemory(Bundle(clips), bundleName), Hash128.Parse(hash)])!;
     }
 
     public void Dispose() => Host.Dispose();
