@@ -34,6 +34,8 @@ public static class SystemDialogTemplates
 
         var group = UIKit.Rect("Loading", t, new Vector2(0, -470), new Vector2(560, 140));
         view.objLoading = group.SceneObject;
+        // A dark plate under the bar and the percentage keeps them readable over the busy bottom of the picture.
+        UIKit.NewImage("Plate", group, "panel_inner", new Vector2(0, 0), new Vector2(600, 150), new Color(0.1f, 0.33f, 0.31f, 0.88f));
         UIKit.NewImage("BarBack", group, "progress_back", new Vector2(0, -30), new Vector2(540, 40));
         // The fill is the flat middle of the gold bar between two round ends, so its ends never stretch.
         const float inner = 528, height = 28, cap = 14;
@@ -53,7 +55,7 @@ public static class SystemDialogTemplates
         r.RaycastTarget = false;
         r.RectTransform.Pivot = new Vector2(0, 0.5f);
         view.progressCap = r.RectTransform;
-        view.progressText = UIKit.NewLabel("Percent", group, new Vector2(0, 32), new Vector2(300, 64), "0%", 44, UIKit.Cream);
+        view.progressText = UIKit.NewLabel("Percent", group, new Vector2(0, 28), new Vector2(300, 64), "0%", 46, UIKit.Cream);
         return view.SceneObject;
     }
 
@@ -132,14 +134,14 @@ public static class SystemDialogTemplates
         view.titleText.ResizeTextForBestFit = true;
         view.titleText.ResizeTextMinSize = 24;
         view.titleText.ResizeTextMaxSize = 40;
-        view.contentText = UIKit.NewLabel("Content", p, new Vector2(0, 40), new Vector2(530, 300), "", 34, UIKit.Ink);
+        view.contentText = UIKit.NewLabel("Content", p, new Vector2(0, 40), new Vector2(530, 300), "", 38, UIKit.Ink);
         view.contentText.ResizeTextForBestFit = true;
-        view.contentText.ResizeTextMinSize = 20;
-        view.contentText.ResizeTextMaxSize = 34;
+        view.contentText.ResizeTextMinSize = 22;
+        view.contentText.ResizeTextMaxSize = 38;
         view.contentText.LineSpacing = 1.1f;
-        view.confirmButton = UIKit.NewButton("ConfirmButton", p, "button_teal", new Vector2(CommonMessageDialog.ButtonPairX, -190), new Vector2(240, 96), "", 36, out var ct);
+        view.confirmButton = UIKit.NewButton("ConfirmButton", p, "button_teal", new Vector2(CommonMessageDialog.ButtonPairX, -190), new Vector2(240, 96), "", 40, out var ct);
         view.confirmText = ct;
-        view.cancelButton = UIKit.NewButton("CancelButton", p, "button_terracotta", new Vector2(-CommonMessageDialog.ButtonPairX, -190), new Vector2(240, 96), "", 36, out var xt);
+        view.cancelButton = UIKit.NewButton("CancelButton", p, "button_terracotta", new Vector2(-CommonMessageDialog.ButtonPairX, -190), new Vector2(240, 96), "", 40, out var xt);
         view.cancelText = xt;
         view.closeButon = UIKit.IconButton("CloseButton", p, "icon_close", new Vector2(284, 256), new Vector2(76, 76));
         DialogTemplate.AddScaleClips(view, "Panel", "panel_open", 0.25f, "panel_close", 0.2f);
