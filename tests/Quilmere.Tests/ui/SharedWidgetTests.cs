@@ -74,6 +74,27 @@ public class ExpirationTimerTests
     }
 
     [Fact]
+    public void A_text_id_wraps_the_countdown_and_the_zero_text_in_the_current_language()
+    {
+        using var t = new Quilmere.Tests.Data.TablesHost();
+        t.LoadBuiltIn();
+        bool ready = false;
+        LocalizationManager.Instance!.Init(() => ready = true);
+        Assert.True(t.Host.StepUntil(() => ready));
+        LocalizationManager.Instance.CurrentLang = "EN";
+        var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        DeviceClock.Set(now);
+        var timer = NewTimer();
+        timer.Init(now + new TimeSpan(1, 1, 1, 1), null, true, false, "TID_CODE_TIMING");
+        Assert.Equal("Ends in 25:01:01", timer.timeText!.text);
+        LocalizationManager.Instance.CurrentLang = "CHS";
+        timer.Init(now.AddSeconds(-1), null, true, false, "TID_CODE_TIMING");
+        Assert.Equal("剩余 00:00:00", timer.timeText.text);
+        _ = timer.timeText.Characters;
+        Assert.False(timer.timeText.HasMissingGlyphs);
+    }
+
+    [Fact]
     public void Server_time_is_used_when_asked()
     {
         using var host = new HeadlessHost();
