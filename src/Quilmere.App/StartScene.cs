@@ -13,7 +13,7 @@ public static class StartScene
     {
         LoadDefaultFont();
         UIRootTemplate.Register();
-        MainLoadingDialog.RegisterTemplate();
+        SystemDialogTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();

@@ -45,7 +45,7 @@ public sealed class StartWorld : IDisposable
         ProjectConfig.ServerRootOverride = server?.Proxy.BaseUrl ?? "offline:/";
         GameRuntime.BuildModeOverride = mode;
         UIRootTemplate.Register();
-        MainLoadingDialog.RegisterTemplate();
+        SystemDialogTemplates.Register();
         UIRootTemplate.Build(null);
         new SceneObject("Platform").AddComponent<Platform>();
         new SceneObject("ReusableObjectManager").AddComponent<ReusableObjectManager>();

@@ -1,0 +1,240 @@
+using System.Numerics;
+using System.Text.Json;
+using Quilmere.Engine;
+
+/// <summary>
+/// The built-in UI art for templates made in code: sprites of the UI atlas index by name (with their nine-slice
+/// borders), the shared label font (the Latin face with the Chinese face behind it), the warm palette, and small
+/// builders of panels, labels and buttons in that style.
+/// </summary>
+public static class UIKit
+{
+    public const string LatinFontFile = "fonts/Quicksand-Bold.ttf";
+    public const string ChineseFontFile = "fonts/NotoSansCJKsc-Regular.ttf";
+    public const int FontBaseSize = 44;
+
+    // Flat, warm palette taken from the loading picture.
+    public static readonly Color Ink = new(0.36f, 0.22f, 0.14f, 1f);          // dark brown body text
+    public static readonly Color InkSoft = new(0.52f, 0.36f, 0.26f, 1f);
+    public static readonly Color Cream = new(1f, 0.97f, 0.9f, 1f);
+    public static readonly Color Sand = new(0.99f, 0.86f, 0.74f, 1f);
+    public static readonly Color Terracotta = new(0.85f, 0.41f, 0.29f, 1f);
+    public static readonly Color Teal = new(0.13f, 0.45f, 0.42f, 1f);
+    public static readonly Color White = Color.White;
+
+    private sealed record SpriteDef(string File, int Width, int Height, int[]? Slice);
+
+    private static Dictionary<string, SpriteDef>? _index;
+    private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+    private static int _spriteSession = -1;
+
+    private static Font? _font;
+    private static readonly HashSet<int> FontCodepoints = new();
+    private static int _fontSession = -1;
+    private static int _fontTableRows = -1;
+
+    /// <summary>The sprite of that name in the UI atlas index (nine-slice borders set), or nothing when unknown or unreadable.</summary>
+    public static Sprite? GetSprite(string name)
+    {
+        if (_spriteSession != EngineLoop.Session)
+        {
+            Sprites.Clear();
+            _spriteSession = EngineLoop.Session;
+        }
+        if (Sprites.TryGetValue(name, out var known)) return known;
+        Sprite? sprite = null;
+        if (Index().TryGetValue(name, out var def) && TextureLibrary.Acquire(def.File) is { } tex)
+        {
+            // The index lists borders as left, top, right, bottom; sprites keep left, bottom, right, top.
+            var border = def.Slice is { Length: 4 } s ? new Vector4(s[0], s[3], s[2], s[1]) : Vector4.Zero;
+            sprite = new Sprite(tex, new RectF(0, 0, tex.Width, tex.Height), border, name);
+        }
+        else Log.Warning($"UI sprite \"{name}\" not found");
+        Sprites[name] = sprite;
+        return sprite;
+    }
+
+    /// <summary>A part of a sprite's picture (pixels, y down from the picture's top), without borders.</summary>
+    public static Sprite? SubSprite(string name, RectF pixels, string suffix)
+    {
+        string key = name + "#" + suffix;
+        if (_spriteSession == EngineLoop.Session && Sprites.TryGetValue(key, out var known)) return known;
+        var whole = GetSprite(name);
+        var part = whole == null ? null : new Sprite(whole.Texture, pixels, Vector4.Zero, key);
+        Sprites[key] = part;
+        return part;
+    }
+
+    private static Dictionary<string, SpriteDef> Index()
+    {
+        if (_index != null) return _index;
+        var map = new Dictionary<string, SpriteDef>(StringComparer.Ordinal);
+        var path = Paths.SafeCombine(Paths.BuiltInPath, TextureManager.AtlasIndexPath);
+        try
+        {
+            if (path != null && File.Exists(path))
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                if (doc.RootElement.TryGetProperty("sprites", out var sprites) && sprites.ValueKind == JsonValueKind.Object)
+                    foreach (var p in sprites.EnumerateObject())
+                    {
+                        var v = p.Value;
+                        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("file", out var f) || f.GetString() is not { } file) continue;
+                        int[]? slice = null;
+                        if (v.TryGetProperty("slice", out var sl) && sl.ValueKind == JsonValueKind.Array)
+                            slice = sl.EnumerateArray().Select(e => e.TryGetInt32(out int n) ? n : 0).ToArray();
+                        int w = v.TryGetProperty("width", out var wv) && wv.TryGetInt32(out int wi) ? wi : 0;
+                        int h = v.TryGetProperty("height", out var hv) && hv.TryGetInt32(out int hi) ? hi : 0;
+                        map[p.Name] = new SpriteDef(file, w, h, slice);
+                    }
+            }
+            else Log.Warning($"UI atlas index missing: {path}");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{TextureManager.AtlasIndexPath}: {e.Message}");
+        }
+        return _index = map;
+    }
+
+    // ---- the label font ----
+
+    /// <summary>
+    /// The shared label font: printable ASCII, Latin-1 and every text of the string table (all languages) once the
+    /// tables are loaded. Rebuilt, only when needed, when the table grows or a text asks for a glyph not yet in it.
+    /// </summary>
+    public static Font Font => FontFor();
+
+    /// <summary>The shared font, made to cover the given texts too.</summary>
+    public static Font FontFor(params string?[] texts)
+    {
+        bool rebuild = _font == null || _fontSession != EngineLoop.Session;
+        if (rebuild) FontCodepoints.Clear();
+        int rows = TableRowCount();
+        if (rows != _fontTableRows)
+        {
+            _fontTableRows = rows;
+            if (AddCodepoints(TableTexts())) rebuild = true;
+        }
+        if (AddCodepoints(texts)) rebuild = true;
+        if (rebuild || _font == null)
+        {
+            AddCodepoints(BaseTexts());
+            _font = LoadFont(FontCodepoints);
+            _fontSession = EngineLoop.Session;
+        }
+        return _font;
+    }
+
+    private static Font LoadFont(IEnumerable<int> codepoints)
+    {
+        var files = new[] { LatinFontFile, ChineseFontFile }
+            .Select(f => Paths.SafeCombine(Paths.BuiltInPath, f))
+            .Where(p => p != null && File.Exists(p)).Select(p => p!).ToList();
+        if (files.Count == 0)
+        {
+            Log.Warning("UI fonts missing from the built-in folder; labels use the default font");
+            return Text.DefaultFont ?? throw new InvalidOperationException("no UI font: built-in fonts missing and no default font");
+        }
+        return Font.LoadChain(files, FontBaseSize, codepoints.ToArray(), "ui");
+    }
+
+    private static IEnumerable<string> BaseTexts()
+    {
+        yield return new string(Font.AsciiRange().Select(c => (char)c).ToArray());
+        yield return new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray());
+        yield return "‘’“”–—…•·€™、。，！？：；（）《》【】「」～";
+    }
+
+    private static bool AddCodepoints(IEnumerable<string?> texts)
+    {
+        bool added = false;
+        foreach (var t in texts)
+        {
+            if (string.IsNullOrEmpty(t)) continue;
+            foreach (var r in t.EnumerateRunes())
+                if (r.Value >= 32 && FontCodepoints.Add(r.Value)) added = true;
+        }
+        return added;
+    }
+
+    private static int TableRowCount()
+    {
+        try { return TableManager.Instance.GetString().entries.Count(); }
+        catch (Exception) { return 0; }
+    }
+
+    private static IEnumerable<string?> TableTexts()
+    {
+        List<string?> cells = new();
+        try
+        {
+            foreach (var e in TableManager.Instance.GetString().entries)
+                for (int i = 0; i < e.jsonRow.Count; i++)
+                    cells.Add(e.jsonRow[i]?.Value);
+        }
+        catch (Exception ex) { Log.Warning("UI font: string table unreadable: " + ex.Message); }
+        return cells;
+    }
+
+    // ---- builders ----
+
+    /// <summary>A centre-anchored rectangle under a parent.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size) =>
+        UIFactory.Rect(name, parent, position, size);
+
+    /// <summary>An image of a UI sprite (sliced when the sprite has borders), touch-transparent.</summary>
+    public static Image NewImage(string name, Transform parent, string sprite, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var s = GetSprite(sprite);
+        var img = UIFactory.CreateImage(name, parent, position, size, color ?? Color.White, s);
+        if (s != null && s.Border != Vector4.Zero) img.Type = Image.ImageType.Sliced;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A label in the shared font, covering its first text.</summary>
+    public static Text NewLabel(string name, Transform parent, Vector2 position, Vector2 size, string text, int fontSize,
+        Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = UIFactory.CreateText(name, parent, position, size, "", fontSize, alignment, FontFor(text), color);
+        t.text = text;
+        return t;
+    }
+
+    /// <summary>Sets a label's text, switching it to a font that has every glyph of the text.</summary>
+    public static void SetText(Text? label, string? text)
+    {
+        if (label == null) return;
+        text ??= "";
+        label.Font = FontFor(text);
+        label.text = text;
+    }
+
+    /// <summary>A button on a UI sprite with a white label (the label is given back through <paramref name="label"/>).</summary>
+    public static Button NewButton(string name, Transform parent, string sprite, Vector2 position, Vector2 size, string text, int fontSize, out Text label)
+    {
+        var img = NewImage(name, parent, sprite, position, size);
+        img.RaycastTarget = true;
+        var b = img.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        label = NewLabel("Text", img.Transform, new Vector2(0, 3), Vector2.Zero, text, fontSize, White);
+        label.RectTransform.StretchToParent();
+        label.RectTransform.OffsetMin = new Vector2(16, 6);
+        label.RectTransform.OffsetMax = new Vector2(-16, 0);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = Math.Max(12, fontSize / 2);
+        label.ResizeTextMaxSize = fontSize;
+        return b;
+    }
+
+    /// <summary>A button that is only an icon sprite at its native size.</summary>
+    public static Button IconButton(string name, Transform parent, string sprite, Vector2 position, Vector2 size)
+    {
+        var img = NewImage(name, parent, sprite, position, size);
+        img.RaycastTarget = true;
+        var b = img.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = img;
+        return b;
+    }
+}
