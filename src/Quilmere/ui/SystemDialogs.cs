@@ -104,6 +104,7 @@ public class MainLoadingDialog : GameDialogBase, IViewController
         if (state == State.WaitAnim && targetProgress >= 1f - CompleteTolerance && progress >= 1f)
         {
             state = State.Finish;
+            Log.Info("loading 100%");
             try
             {
                 if (enterGame != null) enterGame();
