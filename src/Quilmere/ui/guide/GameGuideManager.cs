@@ -19,6 +19,9 @@ namespace GameGuide
 
         private EventListener? _playListener;
 
+        /// <summary>Whether the requests are listened to.</summary>
+        public bool Registered => _playListener != null;
+
         public void Init() => RejesterEvent();
 
         /// <summary>Listens to the screens' requests; a second call adds no second listener.</summary>
