@@ -32,8 +32,8 @@ public sealed class GuideTestKit : IDisposable
     {
         Kit = new DialogTestKit();
         GuideTemplates.Register();
-        RegisterHome();
-        RegisterLevel();
+        RegisterHome(Clicks);
+        RegisterLevel(Clicks);
 
         TableManager.ResetForTests();
         TableManager.Instance.LoadAll(levelGuide == null ? TableFixtures.BuiltIn() : TableFixtures.With(null, ("level_guide", levelGuide)));
@@ -92,11 +92,11 @@ public sealed class GuideTestKit : IDisposable
 
     // ---- the test screens ----
 
-    private Button CountedButton(string name, Transform parent, Vector2 pos, Vector2 size, Color color, string label)
+    private static Button CountedButton(Dictionary<string, int> clicks, string name, Transform parent, Vector2 pos, Vector2 size, Color color, string label)
     {
         var b = UIFactory.CreateButton(name, parent, pos, size, color, label);
-        Clicks[name] = 0;
-        b.OnClick.AddListener(() => Clicks[name]++);
+        clicks[name] = 0;
+        b.OnClick.AddListener(() => clicks[name]++);
         return b;
     }
 
@@ -128,16 +128,17 @@ public sealed class GuideTestKit : IDisposable
         arrowInfo = new ArrowInfo { arrowType = arrow, dir = dir, target = button.RectTransform, arrowState = state },
     };
 
-    private void RegisterHome()
+    /// <summary>The home-like test screen; its buttons count their clicks into <paramref name="clicks"/>.</summary>
+    public static void RegisterHome(Dictionary<string, int> clicks)
     {
         TemplateRegistry.Register("Dialogs/" + HomeScreen, parent =>
         {
             var view = DialogTemplate.Create<DialogViewBase>(HomeScreen, parent);
             var bg = UIFactory.CreateImage("Bg", view.Transform, Vector2.Zero, Vector2.Zero, new Color(0.93f, 0.86f, 0.74f, 1));
             bg.RectTransform.StretchToParent();
-            var slot = CountedButton("SlotButton", view.Transform, new Vector2(-150, 220), new Vector2(180, 120), new Color(0.35f, 0.62f, 0.55f, 1), "Slot");
-            var panel = CountedButton("PanelButton", view.Transform, new Vector2(150, -60), new Vector2(220, 100), new Color(0.80f, 0.45f, 0.32f, 1), "Style");
-            var ok = CountedButton("OkButton", view.Transform, new Vector2(-180, -320), new Vector2(160, 90), new Color(0.45f, 0.55f, 0.80f, 1), "OK");
+            var slot = CountedButton(clicks, "SlotButton", view.Transform, new Vector2(-150, 220), new Vector2(180, 120), new Color(0.35f, 0.62f, 0.55f, 1), "Slot");
+            var panel = CountedButton(clicks, "PanelButton", view.Transform, new Vector2(150, -60), new Vector2(220, 100), new Color(0.80f, 0.45f, 0.32f, 1), "Style");
+            var ok = CountedButton(clicks, "OkButton", view.Transform, new Vector2(-180, -320), new Vector2(160, 90), new Color(0.45f, 0.55f, 0.80f, 1), "OK");
             var confirmHolder = UIFactory.Rect("ConfirmHolder", view.Transform, new Vector2(190, -520), new Vector2(10, 10));
             var bubbleHolder = UIFactory.Rect("BubbleHolder", view.Transform, new Vector2(0, 420), new Vector2(10, 10));
 
@@ -176,7 +177,7 @@ public sealed class GuideTestKit : IDisposable
 
     public SceneObject? Level => UI.Dialogs.FirstOrDefault(d => d.DialogName == LevelScreen)?.SceneObject;
 
-    private void RegisterLevel()
+    public static void RegisterLevel(Dictionary<string, int> clicks)
     {
         TemplateRegistry.Register("Dialogs/" + LevelScreen, parent =>
         {
@@ -186,7 +187,7 @@ public sealed class GuideTestKit : IDisposable
             bg.RectTransform.StretchToParent();
             Button Hint(int n, float x, out ParticleEmitter fx)
             {
-                var b = CountedButton("Hint" + n, view.Transform, new Vector2(x, -540), new Vector2(110, 110), new Color(0.9f, 0.7f, 0.3f, 1), "H" + n);
+                var b = CountedButton(clicks, "Hint" + n, view.Transform, new Vector2(x, -540), new Vector2(110, 110), new Color(0.9f, 0.7f, 0.3f, 1), "H" + n);
                 var face = b.SceneObject.AddComponent<BoosterView>();
                 face.boosterButton = b;
                 face.countRoot = SceneObject.CreateUI("Count", b.Transform);
@@ -201,7 +202,7 @@ public sealed class GuideTestKit : IDisposable
             view.hint1Button = Hint(1, -200, out view.mHint1FX);
             view.hint2Button = Hint(2, 0, out view.mHint2FX);
             view.hint3Button = Hint(3, 200, out view.mHint3FX);
-            view.shuffleButton = CountedButton("Shuffle", view.Transform, new Vector2(-280, -380), new Vector2(90, 90), new Color(0.5f, 0.7f, 0.9f, 1), "S");
+            view.shuffleButton = CountedButton(clicks, "Shuffle", view.Transform, new Vector2(-280, -380), new Vector2(90, 90), new Color(0.5f, 0.7f, 0.9f, 1), "S");
             view.mShuffleFX = SceneObject.CreateUI("ShuffleFX", view.shuffleButton.Transform).AddComponent<ParticleEmitter>();
             view.mShuffleFX.PlayOnAwake = false;
             view.mShuffleFX.Looping = false;
