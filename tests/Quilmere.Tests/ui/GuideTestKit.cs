@@ -138,7 +138,7 @@ public sealed class GuideTestKit : IDisposable
             bg.RectTransform.StretchToParent();
             var slot = CountedButton(clicks, "SlotButton", view.Transform, new Vector2(-150, 220), new Vector2(180, 120), new Color(0.35f, 0.62f, 0.55f, 1), "Slot");
             var panel = CountedButton(clicks, "PanelButton", view.Transform, new Vector2(150, -60), new Vector2(220, 100), new Color(0.80f, 0.45f, 0.32f, 1), "Style");
-            var ok = CountedButton(clicks, "OkButton", view.Transform, new Vector2(-180, -320), new Vector2(160, 90), new Color(0.45f, 0.55f, 0.80f, 1), "OK");
+            var ok = CountedButton(clicks, "OkButton", view.Transform, new Vector2(180, -320), new Vector2(160, 90), new Color(0.45f, 0.55f, 0.80f, 1), "OK");
             var confirmHolder = UIFactory.Rect("ConfirmHolder", view.Transform, new Vector2(190, -520), new Vector2(10, 10));
             var bubbleHolder = UIFactory.Rect("BubbleHolder", view.Transform, new Vector2(0, 420), new Vector2(10, 10));
 

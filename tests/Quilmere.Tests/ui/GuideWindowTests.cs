@@ -29,6 +29,18 @@ public class GuideWindowTests(ITestOutputHelper output)
         while (sw.Elapsed.TotalSeconds < seconds) EngineLoop.Step();
     }
 
+    private static int OrangeSamples(Func<Vector2, Color> at, RectF rect)
+    {
+        int n = 0;
+        for (int y = (int)rect.Y; y < (int)rect.YMax; y += 2)
+            for (int x = (int)rect.X; x < (int)rect.XMax; x += 2)
+            {
+                var c = at(new Vector2(x, y));
+                if (c.R > 0.8f && c.G > 0.45f && c.G < 0.75f && c.B < 0.4f) n++;
+            }
+        return n;
+    }
+
     [GuideWindowFact]
     public void CircleMaskAroundAButtonWithArrowAndBubbleInAWindow()
     {
@@ -54,9 +66,8 @@ public class GuideWindowTests(ITestOutputHelper output)
             for (int i = 0; i < 300 && !ready; i++) EngineLoop.Step();
             Assert.True(ready);
 
-            string text = LocalizationManager.Instance.Translate("TID_GUIDE_MAIN_1");
             var fontFile = Path.Combine(Paths.BuiltInPath, "fonts", "Quicksand-Bold.ttf");
-            Text.DefaultFont = Font.Load(fontFile, 40, Font.CodepointsOf(text, "Slot Style OK Collect"), "guide");
+            Text.DefaultFont = Font.Load(fontFile, 40, Font.AsciiRange(), "guide");
 
             var ui = TemplateRegistry.Instantiate<UIManager>(UIRootTemplate.Name)!;
             GameRuntime.Instance!.GetUserData().Init(GameRuntime.Instance.GetUserDataFilePath());
@@ -91,14 +102,7 @@ public class GuideWindowTests(ITestOutputHelper output)
             // The arrow stands one width to the right of the slot: its orange shows there.
             var arrow = (RectTransform)guide!.View!.mutleMaskButtonManager!.SceneObject.GetComponentInChildren<ArrowControllerView>()!.Transform;
             var arrowRect = arrow.WorldRect;
-            int orange = 0;
-            for (int y = (int)arrowRect.Y; y < (int)arrowRect.YMax; y += 2)
-                for (int x = (int)arrowRect.X; x < (int)arrowRect.XMax; x += 2)
-                {
-                    var c = At(new Vector2(x, y));
-                    if (c.R > 0.8f && c.G > 0.45f && c.G < 0.75f && c.B < 0.4f) orange++;
-                }
-            output.WriteLine($"arrow at {arrowRect}: {orange} orange samples");
+            int orange = OrangeSamples(At, arrowRect);
             Assert.True(orange > 200, $"the arrow shows only {orange} orange samples");
 
             // The bubble with its character stands at the bottom half, light and not darkened.
@@ -108,7 +112,32 @@ public class GuideWindowTests(ITestOutputHelper output)
             var paper = At(new Vector2(bubbleRect.XMax - 40, bubbleRect.Y + bubbleRect.Height / 2));
             output.WriteLine($"bubble at {bubbleRect}: paper {paper}");
             Assert.True(paper.R > 0.8f && paper.G > 0.75f, $"bubble paper is {paper}");
-            Assert.False(Text.DefaultFont.Name.Length == 0);
+
+            // Finishing step 1 and asking for step 2 shows the rectangular hole over the style button.
+            guide.OnClick();
+            StepFor(1.0);
+            EventManager.Instance.Send(PlayGuideEvt.Create("", 2));
+            StepFor(2.0);
+            string shot2 = Path.Combine(dataDir, "guide-box.png");
+            Assert.True(backend.SaveScreenshot(shot2));
+            if (!string.IsNullOrEmpty(keep)) File.Copy(shot2, Path.ChangeExtension(keep, null) + "-box.png", true);
+            var img2 = ImageLoader.LoadFile(shot2)!;
+            Color At2(Vector2 canvas) => img2.GetPixel((int)canvas.X, 1279 - (int)canvas.Y);
+            var panel = (RectTransform)home.Transform.Find("PanelButton")!;
+            var pr = panel.WorldRect;
+            var inBox = At2(new Vector2(pr.X + 6, pr.Y + 6));
+            var outBox = At2(new Vector2(pr.X - 8, pr.Y + 6));
+            output.WriteLine($"box corner inside {inBox}, just outside {outBox}");
+            Assert.InRange(inBox.R, 0.72f, 0.88f);
+            Assert.InRange(outBox.R, bg.R * 0.4f, bg.R * 0.6f);
+
+            // The cat arrow on the left of the OK button is mirrored (scale x -1) and must still be drawn.
+            var guide2 = ui.FindDialog<PuGameGuideDialog>()!;
+            var mirrored = guide2.View!.mutleMaskButtonManager!.SceneObject.GetComponentInChildren<ArrowControllerView>()!;
+            Assert.Equal(-1f, mirrored.Transform.LocalScale.X);
+            int mirroredOrange = OrangeSamples(At2, ((RectTransform)mirrored.Transform).WorldRect);
+            output.WriteLine($"mirrored arrow: {mirroredOrange} orange samples");
+            Assert.True(mirroredOrange > 200, $"the mirrored arrow shows only {mirroredOrange} orange samples");
         }
         finally
         {
