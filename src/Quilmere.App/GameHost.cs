@@ -8,6 +8,9 @@ public static class GameHost
     /// <summary>The game server this run talks to, or null when offline.</summary>
     public static string? ServerUrl { get; private set; }
 
+    /// <summary>The server root of an offline run: not an HTTP address, so requests fail without a connection.</summary>
+    public const string OfflineServerRoot = "offline:/";
+
     public static int Run(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
@@ -34,7 +37,8 @@ public static class GameHost
         }
         else ServerUrl = options.Offline ? null : options.ServerUrl;
         Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
-        ProjectConfig.ServerRootOverride = ServerUrl;
+        // Offline: an address no request can reach, so every call fails at once instead of finding some server.
+        ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
 
         EngineLoop.Initialize(backend);
         try

@@ -118,7 +118,8 @@ public class TextureManager : Singleton<TextureManager>
     /// <summary>Calls back with the picture of the address from memory, the disk cache or a download; failures call nothing.</summary>
     public void GetNetImage(string? url, Action<Sprite>? callback)
     {
-        Log.Info("get texture" + url);
+        // Picture addresses can carry access tokens in their query: only the path part is logged.
+        Log.Info("get texture" + (string.IsNullOrEmpty(url) ? "" : WebRequest.Redact(url)));
         if (string.IsNullOrEmpty(url)) return;
         int key = GetUrlHash(url);
         if (NetSprites.TryGetValue(key, out var sprite))

@@ -42,6 +42,8 @@ public class UIManager : Singleton<UIManager>
     public Canvas? curtainCanvas;
     /// <summary>The rectangle inset by the safe area (the manager's own when it has one).</summary>
     public RectTransform? safeAreaTrans;
+    /// <summary>The root canvas built for a manager that was made without the root template.</summary>
+    internal SceneObject? ownedRoot;
 
     private readonly List<GameDialogBase> dialogs = new();
     private readonly List<GameDialogBase> overlayDialogs = new();
@@ -95,6 +97,12 @@ public class UIManager : Singleton<UIManager>
             safeAreaTrans.OffsetMin = new Vector2(0, scale * deviceBottomSafeAreaHeight);
         }
         cutoff += scale * deviceTopSafeAreaHeight + scale * deviceBottomSafeAreaHeight;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (EngineObject.IsAlive(ownedRoot)) EngineObject.Destroy(ownedRoot);
     }
 
     protected override void Update()

@@ -40,8 +40,10 @@ public static class UIRootTemplate
         }
         else
         {
-            canvas = UIFactory.CreateCanvas("UIRootCanvas", 0, host.Transform is RectTransform ? host.Transform : null);
-            if (host.Transform is not RectTransform) canvas.Transform.SetParent(host.Transform, false);
+            // A manager made on a plain object (first use of Instance): its tree gets a root canvas of its own,
+            // which goes with the manager.
+            canvas = UIFactory.CreateCanvas("UIRootCanvas", 0);
+            m.ownedRoot = canvas.SceneObject;
             rootT = canvas.Transform;
         }
         m.rootCanvas = canvas;

@@ -2,37 +2,51 @@ using System.IO.Compression;
 using common.events;
 using game.OTA;
 using Quilmere.Engine;
+using Quilmere.Tests.Data.Ota;
 
 namespace Quilmere.Tests.UI;
 
+/// <summary>
+/// An audio manager over the real download manager: a headless engine with its own built-in folder (holding the
+/// shipped audio bundle), a loopback content server, and optionally a second audio bundle already in the bundle cache.
+/// </summary>
 public sealed class AudioKit : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly OtaWorld World = new();
     public readonly AudioManager Audio;
     public readonly GameSettings Settings;
+    public readonly OTAManager Ota;
 
-    public AudioKit(bool init = true)
+    public HeadlessHost Host => World.Host;
+
+    /// <param name="cachedClips">Clips of an "audio" bundle that the cache holds and the stored manifest lists.</param>
+    public AudioKit(bool init = true, params (string Name, float Seconds)[] cachedClips)
     {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "builtin", AudioManager.BuiltInAudioBundle), Path.Combine(World.BuiltIn, AudioManager.BuiltInAudioBundle));
+        World.Server.Fail("manifest.txt", 500);
+        if (cachedClips.Length > 0)
+        {
+            var bytes = Bundle(cachedClips);
+            string hash = OtaFiles.Md5(bytes);
+            Assert.True(BundleCache.Store("audio_extra.bundle", Hash128.Parse(hash), bytes));
+            World.BuiltInManifest(OtaWorld.ManifestText("1", ("audio", "audio_extra.bundle", hash)));
+        }
         GameSettings.ResetForTests();
         Settings = GameSettings.Instance!;
         Settings.Init();
+        Ota = World.StartManager();
         Audio = AudioManager.Instance!;
-        if (init) Audio.Init();
+        if (!init) return;
+        Audio.Init();
+        if (cachedClips.Length > 0) Assert.True(World.Until(() => Audio.AudioAsset != null));
     }
 
     public void Send(GameEvent e) => EventManager.Instance!.Send(e);
 
-    public void Music(bool on)
-    {
-        Settings.MusicEnabled = on;
-        Send(PropertyEvents.MusicEnabled.Create(on));
-    }
+    // The settings send their property messages themselves.
+    public void Music(bool on) => Settings.MusicEnabled = on;
 
-    public void Sound(bool on)
-    {
-        Settings.SoundEnabled = on;
-        Send(PropertyEvents.SoundEnabled.Create(on));
-    }
+    public void Sound(bool on) => Settings.SoundEnabled = on;
 
     /// <summary>A silent 16-bit mono WAV file of the given length.</summary>
     public static byte[] Wav(float seconds, int rate = 8000)
@@ -53,22 +67,15 @@ public sealed class AudioKit : IDisposable
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
             foreach (var (name, secs) in clips)
             {
-                using var s = zip.CreateEntry(name + ".wav").Open();
-                s.Write(Wav(secs));
+                var e = zip.CreateEntry(name + ".wav", CompressionLevel.NoCompression);
+                e.LastWriteTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                using var st = e.Open();
+                st.Write(Wav(secs));
             }
         return ms.ToArray();
     }
 
-    /// <summary>Registers a downloaded audio bundle with the download manager and lists it in the server manifest.</summary>
-    public OTAAsset AddDownloadedBundle(string bundleName, params (string Name, float Seconds)[] clips)
-    {
-        var ota = OTAManager.Instance!;
-        ota.RemoteAssetManifest ??= new Manifest { Version = "1" };
-        ota.RemoteAssetManifest.Assets["audio"] = new() { [bundleName] = "0123456789abcdef0123456789abcdef" };
-        return ota.AddOTAAsset(AssetBundle.LoadFromMemory(Bundle(clips), bundleName), default)!;
-    }
-
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => World.Dispose();
 }
 
 public class AudioManagerTests
@@ -150,8 +157,7 @@ public class AudioManagerTests
     [Fact]
     public void A_two_track_queue_alternates_each_track_starting_soon_after_the_other_ends()
     {
-        using var k = new AudioKit();
-        k.AddDownloadedBundle("audio.bundle", ("track_a", 0.5f), ("track_b", 0.7f));
+        using var k = new AudioKit(true, ("track_a", 0.5f), ("track_b", 0.7f));
         k.Audio.InitBGMQueue(["track_a", "track_b"]);
         var player = k.Audio.bgmAudioSource!;
         Assert.Equal("track_a", player.Clip!.Name);
@@ -183,15 +189,23 @@ public class AudioManagerTests
     [Fact]
     public void The_audio_bundle_is_loaded_when_its_download_is_announced()
     {
-        using var k = new AudioKit();
+        using var k = new AudioKit(init: false);
+        var bytes = AudioKit.Bundle(("only_in_bundle", 0.2f));
+        string hash = k.World.Publish("2", "audio_v2.bundle", bytes);
+        k.World.ServerManifest(OtaWorld.ManifestText("2", ("audio", "audio_v2.bundle", hash)));
+        k.World.Server.Fail("manifest.txt", 0);
+        Assert.True(k.World.Until(() => k.Ota.RemoteAssetManifest != null));
+        k.Audio.Init();
         Assert.Null(k.Audio.GetAudioClip("only_in_bundle"));
         Assert.Null(k.Audio.AudioAsset);
 
-        k.AddDownloadedBundle("audio_v2.bundle", ("only_in_bundle", 0.2f));
+        // Another type's download is not for us.
         k.Send(OTAEvents.OnAssetDownloaded.Create("room_3.bundle", "room"));
         Assert.Null(k.Audio.AudioAsset);
-        k.Send(OTAEvents.OnAssetDownloaded.Create("audio_v2.bundle", "audio"));
-        Assert.NotNull(k.Audio.AudioAsset);
+
+        k.Ota.AddToUpdateList(null, 180, ProjectConfig.AudioBundleType);
+        Assert.True(k.World.Until(() => k.Audio.AudioAsset != null));
+        Assert.Equal("audio_v2.bundle", k.Audio.AudioAsset!.BundleName);
         Assert.NotNull(k.Audio.GetAudioClip("only_in_bundle"));
         Assert.True(k.Audio.PlaySound("only_in_bundle"));
         // Built-in sounds come first.
@@ -199,20 +213,18 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void A_bundle_already_loaded_at_Init_is_taken_at_once()
+    public void A_bundle_in_the_cache_at_Init_is_loaded_from_there()
     {
-        using var k = new AudioKit(init: false);
-        k.AddDownloadedBundle("audio.bundle", ("bundled", 0.2f));
-        k.Audio.Init();
-        Assert.NotNull(k.Audio.AudioAsset);
+        using var k = new AudioKit(true, ("bundled", 0.2f));
+        Assert.Equal("audio_extra.bundle", k.Audio.AudioAsset!.BundleName);
         Assert.NotNull(k.Audio.GetAudioClip("bundled"));
+        Assert.Null(k.Audio.GetAudioClip("missing_everywhere"));
     }
 
     [Fact]
     public void Voice_lines_each_complete_at_most_once_and_a_later_line_takes_over_the_slot()
     {
-        using var k = new AudioKit();
-        k.AddDownloadedBundle("audio.bundle", ("line_3s", 3f), ("line_2_5s", 2.5f));
+        using var k = new AudioKit(true, ("line_3s", 3f), ("line_2_5s", 2.5f));
         var calls = new List<string>();
         Assert.NotNull(k.Audio.GetMediaAndPlay("line_3s", 1, 0, () => calls.Add("first")));
         k.Host.StepSeconds(1);
@@ -234,8 +246,7 @@ public class AudioManagerTests
     [Fact]
     public void A_voice_line_plays_after_its_delay_and_with_sound_off_still_completes()
     {
-        using var k = new AudioKit();
-        k.AddDownloadedBundle("audio.bundle", ("line_1s", 1f));
+        using var k = new AudioKit(true, ("line_1s", 1f));
         bool done = false;
         var player = k.Audio.GetMediaAndPlay("line_1s", 1, 0.5f, () => done = true);
         Assert.Same(k.Audio.soundAudioSource, player);

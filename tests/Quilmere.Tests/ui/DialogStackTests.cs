@@ -112,6 +112,8 @@ public class DialogStackTests
         using var kit = new DialogTestKit();
         kit.Push<TestDialog>(DialogTestKit.Plain);
         var b = kit.Push<TestDialog>(DialogTestKit.Plain);
+        kit.Seconds(0.6);
+        Assert.Equal(0.8f, kit.Mask.Color.A, 3);
         HookLog.Entries.Clear();
         kit.Sounds.Clear();
         int calls = 0;
@@ -127,6 +129,12 @@ public class DialogStackTests
         Assert.True(b); // destroyed on the next frame
         kit.Host.Step();
         Assert.False(b);
+
+        // Without a close clip the mask fades out over 0.5 s.
+        kit.Seconds(0.25);
+        Assert.InRange(kit.Mask.Color.A, 0.05f, 0.75f);
+        kit.Seconds(0.35);
+        Assert.False(kit.MaskActive);
 
         kit.UI.PopDialog(null, () => calls++);
         Assert.Equal(3, calls);
@@ -205,10 +213,13 @@ public class DialogStackTests
 
         var c = kit.Push<TestDialog>(DialogTestKit.LongOpen);
         c.closeByMask = true;
-        kit.UI.OnClickMask();
+        // While it opens the blocker lies above it, so even a tap on its panel is a tap on the blocker.
+        Assert.Equal(201, kit.UI.TouchBlockerOrder);
+        kit.Host.Tap(new Vector2(360, 640));
+        kit.Host.Tap(outside);
         Assert.Equal(0, c.backKeys);
         kit.Seconds(0.6);
-        kit.UI.OnClickMask();
+        kit.Host.Tap(outside);
         Assert.Equal(1, c.backKeys);
     }
 

@@ -69,25 +69,36 @@ public sealed class DialogTestKit : IDisposable
     public DialogTestKit()
     {
         Host = new HeadlessHost();
+        UI = Prepare(Sounds);
+        Host.Step();
+    }
+
+    /// <summary>On a running engine: settings, audio, the root template and the test dialogs; gives the manager.</summary>
+    public static UIManager Prepare(List<string> sounds)
+    {
         HookLog.Entries.Clear();
         GameSettings.ResetForTests();
         GameSettings.Instance!.Init();
         TemplateRegistry.Clear();
         UIRootTemplate.Register();
-        RegisterDialog(Plain, 0, 0, new Color(0.95f, 0.9f, 0.8f, 1), Vector2.Zero);
+        RegisterDialog(Plain, 0, 0, PlainColor, Vector2.Zero);
         RegisterDialog(Animated, 0.3f, 0.4f, new Color(0.3f, 0.6f, 0.9f, 1), new Vector2(560, 700));
         RegisterDialog(LongOpen, 1.2f, 0, new Color(0.9f, 0.5f, 0.3f, 1), new Vector2(560, 700));
-        RegisterDialog(Small, 0, 0, new Color(0.98f, 0.85f, 0.3f, 1), new Vector2(400, 300));
+        RegisterDialog(Small, 0, 0, SmallColor, SmallSize);
         AudioManager.Instance!.Init();
-        AudioManager.Instance.SoundPlayed += Sounds.Add;
-        UI = TemplateRegistry.Instantiate<UIManager>(UIRootTemplate.Name)!;
+        AudioManager.Instance.SoundPlayed += sounds.Add;
+        var ui = TemplateRegistry.Instantiate<UIManager>(UIRootTemplate.Name)!;
         var ev = common.events.EventManager.Instance!;
         ev.Listen<UIEvents.DialogWillPush>(e => HookLog.Add("WillPush " + e.dialogName));
         ev.Listen<UIEvents.DialogPushFinish>(e => HookLog.Add("PushFinish " + e.dialogName));
         ev.Listen<UIEvents.DialogWillPop>(e => HookLog.Add("WillPop " + e.dialogName));
         ev.Listen<UIEvents.DialogPopFinish>(e => HookLog.Add("PopFinish " + e.dialogName));
-        Host.Step();
+        return ui;
     }
+
+    public static readonly Color PlainColor = new(0.95f, 0.9f, 0.8f, 1);
+    public static readonly Color SmallColor = new(0.98f, 0.85f, 0.3f, 1);
+    public static readonly Vector2 SmallSize = new(400, 300);
 
     /// <summary>A dialog template: a panel (full screen for a zero size) with optional open and close clips on it.</summary>
     public static void RegisterDialog(string name, float openLength, float closeLength, Color color, Vector2 size,

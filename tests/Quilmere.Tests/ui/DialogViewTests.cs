@@ -67,3 +67,51 @@ public class DialogViewTests
         Assert.Null(GameDialogBase.Make<OtherDialog>(null));
     }
 }
+
+public class UIManagerMiscTests
+{
+    [Fact]
+    public void A_manager_made_by_first_use_builds_its_own_tree_and_works()
+    {
+        using var host = new HeadlessHost();
+        GameSettings.ResetForTests();
+        GameSettings.Instance!.Init();
+        TemplateRegistry.Clear();
+        DialogTestKit.RegisterDialog(DialogTestKit.Plain, 0, 0, DialogTestKit.PlainColor, System.Numerics.Vector2.Zero);
+        var ui = UIManager.Instance!;
+        Assert.NotNull(ui.contentTrans);
+        Assert.NotNull(ui.rootCanvas);
+        Assert.True(ui.rootCanvas!.IsRootCanvas);
+        var a = ui.PushDialog<TestDialog>(DialogTestKit.Plain, true)!;
+        var b = ui.PushDialog<TestDialog>(DialogTestKit.Plain, true)!;
+        host.Step();
+        Assert.Equal(200, b.SortingOrder);
+        Assert.Same(a.Transform.Parent, ui.contentTrans);
+        var root = ui.rootCanvas.SceneObject;
+        EngineObject.Destroy(ui.SceneObject);
+        host.Step();
+        Assert.False(root);
+        TemplateRegistry.Clear();
+    }
+
+    [Fact]
+    public void Popping_a_dialog_of_no_stack_calls_back_at_once_and_the_mask_fades_on_request()
+    {
+        using var kit = new DialogTestKit();
+        var stray = GameDialogBase.Make<TestDialog>(DialogTemplate.Create<DialogViewBase>("Stray", kit.UI.contentTrans));
+        bool done = false;
+        kit.UI.PopDialog(stray, () => done = true);
+        Assert.True(done);
+        Assert.False(stray!.IsClosing);
+
+        kit.UI.DoMaskFade(0, 0.5f, 0.2f); // mask not shown: nothing
+        Assert.False(kit.MaskActive);
+        kit.Push<TestDialog>(DialogTestKit.Plain);
+        kit.Push<TestDialog>(DialogTestKit.Plain);
+        kit.Seconds(0.6);
+        kit.UI.DoMaskFade(0.1f, 0.5f, 0.2f);
+        Assert.Equal(0.1f, kit.Mask.Color.A, 3);
+        kit.Seconds(0.3);
+        Assert.Equal(0.5f, kit.Mask.Color.A, 3);
+    }
+}

@@ -89,7 +89,7 @@ public class TextureManagerTests
         using var server = new PictureServer();
         var png = Png("ui/coin.png");
         server.Route("/p/coin.png", 200, png);
-        string url = server.BaseUrl + "p/coin.png";
+        string url = server.BaseUrl + "p/coin.png?access_token=secret123";
         string dataDir = Path.Combine(Path.GetTempPath(), "quilmere-tex-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         try
@@ -107,6 +107,8 @@ public class TextureManagerTests
                 Assert.Equal(System.Numerics.Vector2.Zero, got!.Pivot);
                 Assert.Equal(got.Texture.Width, (int)got.Rect.Width);
                 Assert.Contains(host.Logs.Messages, m => m == "download");
+                Assert.Contains("get texture" + server.BaseUrl + "p/coin.png", host.Logs.Messages);
+                Assert.DoesNotContain(host.Logs.Messages, m => m.Contains("secret123"));
 
                 Sprite? again = null;
                 tm.GetNetImage(url, s => again = s);
