@@ -177,6 +177,12 @@ public sealed class KeyframeAnimation : Behaviour, IClipPlayer
 
     public float GetLength(string name) => GetClip(name)?.Length ?? 0f;
 
+    public float PlayExclusive(string name)
+    {
+        Play(name);
+        return GetLength(name);
+    }
+
     private void SampleCurrent()
     {
         if (_current == null) return;
