@@ -135,38 +135,42 @@ public class GuideManagerTests
         Assert.Empty(k.GuideDialogs);
     }
 
-    public static TheoryData<string, BoosterType?, int, bool> Grants => new()
+    public static TheoryData<string, int, BoosterType?, bool> Grants => new()
     {
-        // id, booster granted (none), amount, shuffle effect
-        { "1", BoosterType.Hint1, 2, false },
-        { "2", null, 0, false },           // num -1: no grant, no effect
-        { "3", null, 0, true },            // shuffle with a number: the effect only
-        { "4", BoosterType.Hint3, 3, false },
+        // item and num of the step's row, booster granted (none), shuffle effect
+        { "hint1", 2, BoosterType.Hint1, false },
+        { "hint2", 4, BoosterType.Hint2, false },
+        { "hint3", 3, BoosterType.Hint3, false },
+        { "hint2", -1, null, false },         // num -1: no grant, no effect
+        { "shuffle", 1, null, true },         // shuffle with a number: the effect only
+        { "shuffle", -1, null, false },
+        { "coins", 5, null, false },          // an unknown item does nothing
     };
 
     [Theory]
     [MemberData(nameof(Grants))]
-    public void LevelStepGrantsItsBoosterOnceInStateStart(string id, BoosterType? granted, int amount, bool shuffles)
+    public void LevelStepGrantsItsBoosterOnceInStateStart(string item, int num, BoosterType? granted, bool shuffles)
     {
         using var k = new GuideTestKit(GuideTestKit.LevelGuideTable(
-            [1, 2, 1, 2, "hint1", "TID_GUIDE_LEVEL_1"],
-            [2, 3, 1, -1, "hint2", "TID_GUIDE_LEVEL_2"],
-            [3, 6, 1, 1, "shuffle", "TID_GUIDE_LEVEL_4"],
-            [4, 12, 1, 3, "hint3", "TID_GUIDE_LEVEL_3"]));
+            [1, 2, 1, num, item, "TID_GUIDE_LEVEL_1"],
+            [2, 3, 1, 1, "hint2", "TID_GUIDE_LEVEL_2"],
+            [3, 6, 1, 1, "hint3", "TID_GUIDE_LEVEL_3"],
+            [4, 12, 1, -1, "shuffle", "TID_GUIDE_LEVEL_4"]));
         k.PushLevel();
         k.Host.Step();
         var view = k.Level!.GetComponent<BaseGameView>()!;
-        k.Request(id, 1);
+        k.Request("1", 1);
         k.Host.Step();
         Assert.Single(k.GuideDialogs);
-        foreach (var type in new[] { BoosterType.Hint1, BoosterType.Hint2, BoosterType.Hint3 })
+        int amount = granted == null ? 0 : num;
+        foreach (var type in Enum.GetValues<BoosterType>())
             Assert.Equal(type == granted ? amount : 0, k.User.BoosterCount(type));
         Assert.Equal(shuffles, view.mShuffleFX!.IsPlaying);
 
         var fxs = new[] { view.mHint1FX!, view.mHint2FX!, view.mHint3FX! };
         if (granted is { } g)
         {
-            int n = g == BoosterType.Hint1 ? 1 : 3;
+            int n = g switch { BoosterType.Hint1 => 1, BoosterType.Hint2 => 2, _ => 3 };
             var face = k.HintButton(n).SceneObject.GetComponent<BoosterView>()!;
             Assert.Equal(amount.ToString(System.Globalization.CultureInfo.InvariantCulture), face.countText!.text);
             Assert.True(face.countRoot!.ActiveSelf);
