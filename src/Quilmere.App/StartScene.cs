@@ -3,36 +3,75 @@ using Quilmere.Engine;
 
 namespace Quilmere.App;
 
-/// <summary>The first scene: for now a plain title card drawn with the engine's primitives.</summary>
+/// <summary>
+/// The start scene: the UI root, the native bridge, the view pools with their configuration and the app root,
+/// which starts the loading screen and the start-up queue when the scene starts.
+/// </summary>
 public static class StartScene
 {
     public static void Build(AppOptions options)
     {
-        var root = new SceneObject("StartScene");
-        root.AddComponent<TitleCard>();
+        LoadDefaultFont();
+        UIRootTemplate.Register();
+        MainLoadingDialog.RegisterTemplate();
+        UIRootTemplate.Build(null);
+
+        new SceneObject("Platform").AddComponent<Platform>();
+
+        var poolsObject = new SceneObject("ReusableObjectManager");
+        var pools = poolsObject.AddComponent<ReusableObjectManager>();
+        ConfigurePools(pools);
+
+        var runtimeObject = new SceneObject("GameRuntime");
+        runtimeObject.SetActive(false);
+        var runtime = runtimeObject.AddComponent<GameRuntime>();
+        runtime.spriteArray = new SpriteArray();
+        runtime.startGameOnStart = true;
+        runtimeObject.SetActive(true);
     }
 
-    private sealed class TitleCard : Behaviour, IFrameSystem
+    private static void LoadDefaultFont()
     {
-        public FramePhase Phase => FramePhase.Render;
-        public int Order => 0;
-
-        protected override void OnEnable() => EngineLoop.AddSystem(this);
-        protected override void OnDisable() => EngineLoop.RemoveSystem(this);
-
-        public void Tick()
+        if (Text.DefaultFont != null) return;
+        string? path = Paths.SafeCombine(Paths.BuiltInPath, "fonts/Quicksand-Bold.ttf");
+        if (path == null || !File.Exists(path))
         {
-            var r = EngineLoop.Renderer!;
-            r.Clear(Color.FromBytes(250, 236, 214));
-            Rect(r, 60, 420, 600, 440, Color.FromBytes(232, 146, 106));
-            Rect(r, 90, 450, 540, 380, Color.FromBytes(255, 248, 236));
-            float pulse = 0.5f + 0.5f * MathF.Sin((float)Time.GameTime * 2f);
-            for (int i = 0; i < 5; i++)
-                Rect(r, 130 + i * 96, 600, 80, 80, Color.Lerp(Color.FromBytes(62, 150, 148), Color.FromBytes(240, 180, 80), (pulse + i * 0.2f) % 1f));
-            Rect(r, 160, 200, 400, 100, Color.FromBytes(62, 150, 148));
+            Log.Warning("no built-in font; texts are not drawn");
+            return;
         }
+        try { Text.DefaultFont = Font.Load(path, 48, Font.AsciiRange(), "Quicksand-Bold"); }
+        catch (Exception e) { Log.Warning("font not loaded: " + e.Message); }
+    }
 
-        private static void Rect(IRenderer r, float x, float y, float w, float h, Color c) =>
-            r.DrawQuad(null, new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y), new RectF(0, 0, 1, 1), c);
+    // The pooled kinds and how many of each are made during loading.
+    private static readonly (ReusableObjectType Type, int Count, Color Color)[] Reusables =
+    {
+        (ReusableObjectType.CoinFly, 20, Color.FromBytes(240, 180, 80)),
+        (ReusableObjectType.DiamondFly, 10, Color.FromBytes(90, 170, 230)),
+        (ReusableObjectType.StarFly, 10, Color.FromBytes(250, 210, 90)),
+        (ReusableObjectType.LetterFly, 8, Color.FromBytes(255, 248, 236)),
+        (ReusableObjectType.SelectAreaLetterView, 8, Color.FromBytes(255, 248, 236)),
+        (ReusableObjectType.TargetAreaLetterView, 40, Color.FromBytes(255, 248, 236)),
+    };
+
+    private static void ConfigurePools(ReusableObjectManager pools)
+    {
+        var holder = new SceneObject("PoolTemplates");
+        holder.SetActive(false);
+        holder.Transform.SetParent(pools.Transform, false);
+        SceneObject Template(string name, Color color)
+        {
+            var go = SceneObject.CreateUI(name, holder.Transform);
+            go.RectTransform!.SizeDelta = new Vector2(64, 64);
+            go.AddComponent<Image>().Color = color;
+            return go;
+        }
+        pools.reusablePool = Reusables
+            .Select(r => new ReusableObjectManager.Reusable { type = r.Type, initCount = r.Count, template = Template(r.Type.ToString(), r.Color) })
+            .ToArray();
+        pools.itemPool =
+        [
+            new ReusableObjectManager.Item { type = ItemType.COIN, initCount = 5, template = Template("COIN", Color.FromBytes(240, 180, 80)) },
+        ];
     }
 }

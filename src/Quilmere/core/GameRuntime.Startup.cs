@@ -1,0 +1,400 @@
+using System.Collections;
+using common.events;
+using common.tools;
+using game.controller;
+using game.OTA;
+using Quilmere.Engine;
+
+/// <summary>
+/// The app root's start-up: creation settings, the loading dialog, the weighted start-up queue, the entry into the
+/// game and the save forced when the app goes to the background.
+/// </summary>
+public partial class GameRuntime
+{
+    public const string IS_FIRST_ENTER_GAME_KEY = "isFirstEnterGame";
+    public const string LOADING_DIALOG_NAME = "Main_Loading_Dialog";
+
+    private MainLoadingDialog? loadingDialog;
+    private bool loadingComplete;
+    private bool isFirstEnterGame;
+
+    /// <summary>Read by the story layer to choose its texts; switched by the debug layer.</summary>
+    public GameLanguageType language;
+
+    /// <summary>The letter pictures of the wheel views; assigned by the start scene.</summary>
+    public SpriteArray? spriteArray;
+
+    /// <summary>
+    /// Set by the start scene on the app root it places: only that one starts the game. An app root made on demand
+    /// (something asked for the instance first, as tests do) holds the records without running the start-up.
+    /// </summary>
+    public bool startGameOnStart;
+
+    public bool LoadingComplete => loadingComplete;
+    public bool IsFirstEnterGame => isFirstEnterGame;
+    public MainLoadingDialog? LoadingDialog => loadingDialog;
+
+    /// <summary>Raised once EnterGame has run (tests and the launcher's log).</summary>
+    public static event Action? EnteredGame;
+
+    private static bool IsDebugBuild => (BuildModeOverride ?? ProjectConfig.BUILD_MODE) == BuildMode.Debug;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        SyncServerTime(GameUtils.GetUnixTimestamp(), false);
+        Log.SetStackTrace(LogKind.Info, false);
+        Log.SetStackTrace(LogKind.Warning, false);
+        Input.MultiTouchEnabled = false;
+        Application.TargetFrameRate = 60;
+        Application.RunInBackground = false;
+        language = GameLanguageType.English;
+        // The tables of the player's own test group are read from the start.
+        LoadTableManager.CurrentGroupId = () => userData.GroupId;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (startGameOnStart) StartGame();
+    }
+
+    /// <summary>The scene start of the game: analytics, the loading dialog, the splash, the start-up queue, purchases.</summary>
+    public void StartGame()
+    {
+        TAManager.Instance?.Init();
+        TAManager.Instance?.LogLoadingStart();
+        loadingDialog = UIManager.Instance?.PushDialog<MainLoadingDialog>(LOADING_DIALOG_NAME, true);
+        if (loadingDialog == null) Log.Error("the loading dialog could not be opened; the game enters when start-up ends");
+        StartRoutine(HideSplashAtEndOfFrame());
+        InitTasks();
+        GetEventComp().Listen<IapEvents.IapSuccess>(OnIapSuccessEvent);
+    }
+
+    private static IEnumerator HideSplashAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        Platform.Instance?.HideSplash();
+    }
+
+    private void OnIapSuccessEvent(IapEvents.IapSuccess e)
+    {
+        // The shop, the offer and the piggy bank grant what they sold themselves.
+        var top = UIManager.Instance?.GetTop(0);
+        if (top is ShopDialog or GiftBagDialog or LevelPiggyBankDialog) return;
+        OnIapSuccess(e.id);
+    }
+
+    /// <summary>Fills the start-up queue and starts it.</summary>
+    private void InitTasks()
+    {
+        Platform.Instance?.InitGA(ProjectConfig.GAME_ID, ProjectConfig.CLIENT_ID, ProjectConfig.BUILD_MODE == BuildMode.Release);
+        InitFireBase();
+        TrySyncServerTime();
+
+        InitTask.AddTask(t =>
+        {
+            NetworkStateManager.Instance?.Init();
+            t.Done();
+        }, "network checking", 1);
+        InitTask.AddTask(t => Call(t, AppsFlyerManager.Instance, m => m.Init(t.Done)), "AppsFlyer sdk", 1);
+        InitTask.AddTask(t => Call(t, OTAManager.Instance, m => m.Init(t.Done)), "ota manager", 1);
+        InitTask.AddTask(t =>
+        {
+            GameSettings.Instance?.Init();
+            t.Done();
+        }, "game setting", 1);
+        InitTask.AddTask(t =>
+        {
+            AudioManager.Instance?.Init();
+            t.Done();
+        }, "Audio", 1);
+        InitTask.AddTask(t =>
+        {
+            account.Init(GetAccountFilePath());
+            Log.Info("account: " + account);
+            t.Done();
+        }, "account", 1);
+        InitTask.AddTask(t =>
+        {
+            userData.Init(GetUserDataFilePath());
+            t.Done();
+            Platform.Instance?.SetGAUserId(account.UserId ?? "");
+        }, "user data", 1);
+        InitTask.AddTask(t =>
+        {
+            LoadTableManager.Instance?.LoadTableFile();
+            t.Done();
+        }, "load table json", 1);
+
+        // Listens before the login task sends its request.
+        AddLogic<AccountLogic>();
+
+        InitTask.AddTask(t =>
+        {
+            AddLogic<UserDataLogic>();
+            AddLogic<GameLogic>();
+            AddLogic<SceneLogic>();
+            AddLogic<BiLogic>();
+            AddLogic<NotificationLogic>();
+            AddLogic<RoomLogic>();
+            AddLogic<TaskLogic>();
+            if (IsDebugBuild) AddLogic<AILogic>();
+            t.Done();
+        }, "logic 1", 1);
+        InitTask.AddTask(t =>
+        {
+            GameGuide.GameGuideManager.Instance?.RejesterEvent();
+            t.Done();
+        }, "", 1);
+        InitTask.AddTask(t =>
+        {
+            SendLoginRequest();
+            t.Done();
+        }, "login", 1);
+        InitTask.AddTask(t => Call(t, LoadTableManager.Instance, m => m.AnalysisTable(t.Done)), "table manager", 1);
+        InitTask.AddTask(t =>
+        {
+            RoomManager.Instance?.Init();
+            t.Done();
+        }, "room manager", 1);
+        InitTask.AddTask(t =>
+        {
+            GiftBagManager.Instance?.Init();
+            t.Done();
+        }, "gift bag mananger", 1);
+        InitTask.AddTask(t =>
+        {
+            WordDictionaryManager.Instance?.Init();
+            t.Done();
+        }, "dictionary manager", 1);
+        InitTask.AddTask(t => Call(t, LocalizationManager.Instance, m => m.Init(() =>
+        {
+            if (Platform.Instance is { } platform && LocalizationManager.Instance is { } loc) loc.CurrentLang = platform.GetSystemLanguage();
+            t.Done();
+        })), "localization manager", 1);
+        InitTask.AddTask(t => Call(t, FBManager.Instance, m => m.Init(t.Done)), "facebook sdk", 1);
+        InitTask.AddTask(t => Call(t, PuzzleManager.Instance, m => m.Init(userData.GroupId, t.Done, t.SetProgress)), "puzzle manager", 10);
+        InitTask.AddTask(t => Call(t, TextureManager.Instance, m => m.Init(t.Done)), "textures", 1);
+        InitTask.AddTask(t => Call(t, ReusableObjectManager.Instance, m => m.Init(t.Done)), "the pool", 1);
+        InitTask.AddTask(t =>
+        {
+            CommonPromptLayer.Load();
+            t.Done();
+        }, "prompt", 1);
+        InitTask.AddTask(t =>
+        {
+            CommonPlotLayer.Load();
+            t.Done();
+        }, "plot", 1);
+        if (IsDebugBuild)
+        {
+            InitTask.AddTask(t =>
+            {
+                CommonDebugLayer.Load();
+                t.Done();
+            }, "debug", 1);
+        }
+        InitTask.AddTask(t =>
+        {
+            TaskManager.Instance?.Init();
+            t.Done();
+        }, "TaskManager", 1);
+        InitTask.AddTask(t => Call(t, OTAManager.Instance, m => m.GetRoomAssetFromLocal(GeMaxUnlockRoomId(), _ => t.Done(), true)),
+            "load current room from cache", 1);
+        InitTask.AddTask(t =>
+        {
+            int room = GeMaxUnlockRoomId();
+            if (CurrentRoomNeedsDownload(room)) QueueRoom(room, 500, positiveOnly: true);
+            t.Done();
+        }, "download current room", 1);
+        InitTask.AddTask(t =>
+        {
+            OTAManager.Instance?.AddToUpdateList("", 400, ProjectConfig.PlotRoleBunleType);
+            t.Done();
+        }, "download plot role", 1);
+        InitTask.AddTask(t =>
+        {
+            OTAManager.Instance?.AddToUpdateList("", 300, ProjectConfig.PlotBoosterBundleType);
+            t.Done();
+        }, "download plot booster", 1);
+        InitTask.AddTask(t =>
+        {
+            var rooms = RoomManager.Instance;
+            if (rooms != null) QueueRoom(rooms.GetNextRoomId(GeMaxUnlockRoomId()), 200, positiveOnly: false);
+            t.Done();
+        }, "Downloading Next Room", 1);
+        InitTask.AddTask(t =>
+        {
+            OTAManager.Instance?.AddToUpdateList("", 190, ProjectConfig.PlotAnimBundleType);
+            t.Done();
+        }, "download plot anim", 1);
+        InitTask.AddTask(t =>
+        {
+            OTAManager.Instance?.AddToUpdateList("", 180, ProjectConfig.AudioBundleType);
+            t.Done();
+        }, "download audio", 1);
+        InitTask.AddTask(t =>
+        {
+            var rooms = RoomManager.Instance;
+            if (rooms != null)
+                foreach (int id in rooms.GetAllUnlockedRoomIds()) QueueRoom(id, 100, positiveOnly: false);
+            t.Done();
+        }, "pre rooms", 1);
+        InitTask.AddTask(t =>
+        {
+            foreach (int id in HouseRoomIds()) QueueRoom(id, 0, positiveOnly: false);
+            t.Done();
+        }, "more rooms", 1);
+        InitTask.AddTask(t => t.Done(), "Wait Downloading Assets", 1);
+        InitTask.AddTask(t =>
+        {
+            MailManager.Instance?.Init();
+            t.Done();
+        }, "Mail", 1);
+        InitTask.AddTask(t =>
+        {
+            FriendManager.Instance?.Init();
+            t.Done();
+        }, "Friend", 1);
+
+        if (loadingDialog != null)
+        {
+            InitTask.OnProgressEvent += loadingDialog.SetLoadingProgress;
+            InitTask.OnFinishEvent += loadingDialog.OnLoadComplete;
+        }
+        else
+        {
+            // Without a loading screen nobody else would enter the game.
+            InitTask.OnFinishEvent += EnterGame;
+        }
+        GetEventComp().Listen<AccountEvents.SyncAccountSuccess>(_ => OnSyncAccountSuccess());
+        StartRoutine(InitTask.Execute());
+    }
+
+    /// <summary>Runs a callback-completed task; a manager that is missing completes the task so loading goes on.</summary>
+    private static void Call<T>(InitTask task, T? manager, Action<T> start) where T : class
+    {
+        if (manager == null)
+        {
+            Log.Error($"task {task.Tag}: {typeof(T).Name} is missing");
+            task.Done();
+            return;
+        }
+        start(manager);
+    }
+
+    /// <summary>The login of the saved identity; a fresh install logs in as a guest with the device id.</summary>
+    private void SendLoginRequest()
+    {
+        var type = account.AccountType;
+        string? identifier = account.Identifier;
+        if (type == AccountType.Offline)
+        {
+            type = AccountType.Guest;
+            identifier = Platform.Instance?.GetUDID() ?? "";
+        }
+        GetEventComp().Send(AccountEvents.RequestLoginEvent.Create(true, type, identifier, null, -1, null));
+    }
+
+    private static void QueueRoom(int roomId, int priority, bool positiveOnly)
+    {
+        string? bundle = RoomBundleFor(roomId, positiveOnly);
+        if (bundle != null) OTAManager.Instance?.AddToUpdateList(bundle, priority, "");
+    }
+
+    /// <summary>Whether the room's newest bundle is missing from the cache (a built-in room never is).</summary>
+    internal static bool CurrentRoomNeedsDownload(int roomId) => OTAManager.Instance is { } ota && !ota.HasRoomBundleCached(roomId, true);
+
+    /// <summary>The bundle to download for a room: none for a room the table lacks or one that is built in.</summary>
+    internal static string? RoomBundleFor(int roomId, bool positiveOnly)
+    {
+        var row = TableManager.Instance.GetRoomByID(roomId);
+        if (row == null) return null;
+        if (positiveOnly ? row.Ota <= 0 : row.Ota == 0) return null;
+        return OTAConfig.ConvertToOTAName(row.BundleName);
+    }
+
+    /// <summary>Every room of the house table, in table order.</summary>
+    internal static List<int> HouseRoomIds()
+    {
+        var ids = new List<int>();
+        foreach (var house in TableManager.Instance.GetHouse().entries) ids.AddRange(SplitIds(house.RoomIds));
+        return ids;
+    }
+
+    private static IEnumerable<int> SplitIds(string? cell)
+    {
+        if (string.IsNullOrEmpty(cell)) yield break;
+        foreach (var piece in cell.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (int.TryParse(piece.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id))
+                yield return id;
+    }
+
+    /// <summary>Ends the loading phase: the opening story on the first run, then the home screen.</summary>
+    public void EnterGame()
+    {
+        loadingComplete = true;
+        TAManager.Instance?.LogLoadingEnd((float)Time.RealtimeSinceStartup);
+        CheckGameUpdate(null);
+        isFirstEnterGame = Preferences.GetInt(IS_FIRST_ENTER_GAME_KEY, 1) == 1;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "EnterGame at frame {0}, {1:0.000}s since start ({2:0.000}s since the process started), first entry {3}",
+            Time.FrameCount, Time.RealtimeSinceStartup, SecondsSinceProcessStart(), isFirstEnterGame));
+        EnteredGame?.Invoke();
+        if (!isFirstEnterGame)
+        {
+            OnUserAgree();
+            return;
+        }
+        // Saved before the story plays, so it is shown once even if the app is closed during it.
+        Preferences.SetInt(IS_FIRST_ENTER_GAME_KEY, 0);
+        Preferences.Save();
+        GetEventComp().Send(SceneEvents.OpenOpDialog.Create(() =>
+        {
+            EventManager.Instance?.Send(GameEvents.FirstLoginInGameEvt.Create());
+            OnUserAgree();
+        }));
+    }
+
+    private static double SecondsSinceProcessStart()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception) { return -1; }
+    }
+
+    public void OnUserAgree()
+    {
+        if (userData.Nickname == ProjectConfig.DEFAULT_NICKNAME)
+        {
+            var config = TableManager.Instance.GetGameConfigByID(1);
+            if (config != null) userData.Nickname = config.PlayerDefaultName;
+            else Log.Error("game_config has no row 1; the nickname stays " + ProjectConfig.DEFAULT_NICKNAME);
+        }
+        GetEventComp().Send(SceneEvents.SwitchToMainRoomDialog.Create(-1, null, true));
+        DestroyLoadingDialog();
+        CheckNewDay();
+    }
+
+    public void DestroyLoadingDialog()
+    {
+        if (EngineObject.IsAlive(loadingDialog)) UIManager.Instance?.PopDialog(loadingDialog);
+        if (loadingDialog != null)
+        {
+            InitTask.OnProgressEvent -= loadingDialog.SetLoadingProgress;
+            InitTask.OnFinishEvent -= loadingDialog.OnLoadComplete;
+        }
+        loadingDialog = null;
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        base.OnApplicationPause(pause);
+        // Coming back does nothing; going away during loading has nothing worth saving yet.
+        if (!pause || !loadingComplete) return;
+        userData.MarkDirty();
+        EventManager.Instance?.Send(UserDataEvents.ForceSaveUserData.Create(UserDataEvents.ForceSaveUserData.SaveType.LocalAndServer));
+        TAManager.Instance?.UserSet(GetAllUserProps(false));
+        TAManager.Instance?.Flush();
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+
+// TODO(lead): least forms of the dialogs the router opens; the word-puzzle subsystem builds them.
+
+public partial class LevelClearDialog : GameDialogBase
+{
+    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
+    public object?[]? InitArgs { get; private set; }
+
+    public void Init(int level, int combo, List<string>? words) => InitArgs = new object?[] { level, combo, words };
+}
+
+public partial class DailyChallengeClearDialog : GameDialogBase
+{
+    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
+    public object?[]? InitArgs { get; private set; }
+
+    public void Init(int level, int combo, List<string>? words, int enterStar, int exitStar, int curElementCount, int totalElementCount, int[]? starNeedElementCount) => InitArgs = new object?[] { level, combo, words, enterStar, exitStar, curElementCount, totalElementCount, starNeedElementCount };
+}
+
+public partial class GameMenuDialog : GameDialogBase
+{
+    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
+    public object?[]? InitArgs { get; private set; }
+
+    public void Init() => InitArgs = new object?[] {  };
+}
+
+public partial class HowToPlayDialog : GameDialogBase
+{
+    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
+    public object?[]? InitArgs { get; private set; }
+
+    public void Init() => InitArgs = new object?[] {  };
+}
+
+public partial class ExtraWordDialog : GameDialogBase
+{
+    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
+    public object?[]? InitArgs { get; private set; }
+
+    public void Init(List<string>? extraFounds) => InitArgs = new object?[] { extraFounds };
+}
+
+public partial class LevelGuideDialog : GameDialogBase
+{
+    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
+    public object?[]? InitArgs { get; private set; }
+
+    public void Init() => InitArgs = new object?[] {  };
+}
+
+public partial class StarDesDialog : GameDialogBase
+{
+    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
+    public object?[]? InitArgs { get; private set; }
+
+    public void Init() => InitArgs = new object?[] {  };
+}
+
+public enum PuzzleType
+{
+    LevelPuzzle = 1,
+    DailyChallenge = 2,
+}
+
+/// <summary>The level screen of a puzzle level or a daily-challenge day.</summary>
+public class BaseGameDialog : GameDialogBase
+{
+    public PuzzleType PuzzleType { get; private set; }
+    public int Level { get; private set; }
+    public bool Inited { get; private set; }
+
+    public void Init(PuzzleType type, int level)
+    {
+        PuzzleType = type;
+        Level = level;
+        Inited = true;
+    }
+}
+
+public class LevelGameDialog : BaseGameDialog
+{
+}
+
+public class DailyChallengeGameDialog : BaseGameDialog
+{
+    public bool isFirst;
+}
+
+public partial class DictonaryDialog : GameDialogBase
+{
+    public object?[]? InitArgs { get; private set; }
+
+    public void Init(List<string>? words, DictionaryType type) => InitArgs = new object?[] { words, type };
+}

@@ -1,0 +1,76 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Quilmere.Tests.Smoke;
+
+/// <summary>The real executable with its built-in game server runs the start-up through to the game.</summary>
+public sealed class StartupEndToEndTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quilmere-start-" + Guid.NewGuid().ToString("N"));
+
+    public StartupEndToEndTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    private static readonly string[] ReleaseTags =
+    [
+        "network checking", "AppsFlyer sdk", "ota manager", "game setting", "Audio", "account", "user data", "load table json",
+        "logic 1", "", "login", "table manager", "room manager", "gift bag mananger", "dictionary manager", "localization manager",
+        "facebook sdk", "puzzle manager", "textures", "the pool", "prompt", "plot", "TaskManager", "load current room from cache",
+        "download current room", "download plot role", "download plot booster", "Downloading Next Room", "download plot anim",
+        "download audio", "pre rooms", "more rooms", "Wait Downloading Assets", "Mail", "Friend",
+    ];
+
+    [Fact]
+    public void Headless_start_runs_every_task_enters_the_game_and_writes_both_scrambled_records()
+    {
+        string data = Path.Combine(_dir, "data");
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--data-dir", data, "--exit-after-frames", "3000");
+        Assert.True(code == 0, output);
+        string log = File.ReadAllText(Path.Combine(data, "quilmere.log"));
+        AssertStartedAndEntered(log);
+        AssertScrambledRecord(Path.Combine(data, "account.dat"), "accountType");
+        AssertScrambledRecord(Path.Combine(data, "userdata.dat"), "version");
+    }
+
+    [Fact]
+    public void Under_a_display_the_loading_screen_reaches_the_game_and_the_screenshot_is_not_blank()
+    {
+        if (!AppProcess.HasDisplay) return; // run-tests.sh provides one (xvfb-run)
+        string data = Path.Combine(_dir, "window");
+        string shot = Path.Combine(_dir, "start.png");
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--exit-after-frames", "900", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        AssertStartedAndEntered(File.ReadAllText(Path.Combine(data, "quilmere.log")));
+        Assert.True(new FileInfo(shot).Length > 1000, output);
+    }
+
+    private static void AssertStartedAndEntered(string log)
+    {
+        var tags = Regex.Matches(log, @"task (.*) cost time: [0-9.E+-]+s").Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(ReleaseTags, tags);
+        Assert.Contains("loading 100%", log);
+        Assert.Matches(@"EnterGame at frame \d+", log);
+        Assert.Contains("login finished: account type Guest", log);
+        // The first run goes through the opening story's request to the home screen's.
+        Assert.True(log.IndexOf("PushDialog: Op_Dialog", StringComparison.Ordinal) < log.IndexOf("PushDialog: Main_Room_Dialog", StringComparison.Ordinal));
+    }
+
+    private static void AssertScrambledRecord(string path, string key)
+    {
+        Assert.True(File.Exists(path), path + " missing");
+        byte[] bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF, "no byte-order mark");
+        string scrambled = new UTF8Encoding(false, true).GetString(bytes, 3, bytes.Length - 3);
+        var plain = new StringBuilder(scrambled.Length);
+        foreach (char c in scrambled) plain.Append((char)(c ^ 90));
+        Assert.DoesNotContain(key, scrambled);
+        using var doc = JsonDocument.Parse(plain.ToString());
+        Assert.True(doc.RootElement.TryGetProperty(key, out _), path + " lacks " + key);
+        Assert.DoesNotContain("token", plain.ToString());
+    }
+}

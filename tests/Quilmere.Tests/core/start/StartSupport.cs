@@ -1,0 +1,98 @@
+using System.Text.RegularExpressions;
+using common.events;
+using common.tools;
+using Quilmere.Engine;
+using Quilmere.GameServer.Tests.Support;
+using Quilmere.Tests.Core.Net;
+
+namespace Quilmere.Tests.Core.Start;
+
+/// <summary>The loopback game server without table documents of its own (the built-in tables stay), behind a recorder.</summary>
+public sealed class StartServerFixture : GameServerFixture, IAsyncLifetime
+{
+    public StartServerFixture() : base(o => o.TableDocuments.Clear()) { }
+
+    public RecordingProxy Proxy { get; private set; } = null!;
+
+    public new async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        Proxy = new RecordingProxy(BaseUrl);
+    }
+
+    public new async Task DisposeAsync()
+    {
+        Proxy.Dispose();
+        await base.DisposeAsync();
+    }
+}
+
+/// <summary>A headless start scene as the game builds it: UI root, bridge, pools and the app root that starts the game.</summary>
+public sealed class StartWorld : IDisposable
+{
+    public readonly List<float> Progress = new();
+    public int Entered;
+    public int Finished;
+    public int FirstLogins;
+    public readonly List<SceneEvents.SwitchToMainRoomDialog> HomeRequests = new();
+
+    public StartWorld(StartServerFixture? server, BuildMode? mode = null, string? dataDir = null, Action? beforeStart = null)
+    {
+        InitTask.ResetForTests();
+        Platform.ResetForTests();
+        server?.Proxy.Clear();
+        Host = new HeadlessHost(dataDir);
+        ProjectConfig.ServerRootOverride = server?.Proxy.BaseUrl ?? "offline:/";
+        GameRuntime.BuildModeOverride = mode;
+        UIRootTemplate.Register();
+        MainLoadingDialog.RegisterTemplate();
+        UIRootTemplate.Build(null);
+        new SceneObject("Platform").AddComponent<Platform>();
+        new SceneObject("ReusableObjectManager").AddComponent<ReusableObjectManager>();
+        GameRuntime.EnteredGame += OnEntered;
+        InitTask.OnProgressEvent += Progress.Add;
+        InitTask.OnFinishEvent += OnFinished;
+        EventManager.Instance!.Listen<GameEvents.FirstLoginInGameEvt>(_ => FirstLogins++);
+        EventManager.Instance.Listen<SceneEvents.SwitchToMainRoomDialog>(HomeRequests.Add);
+        beforeStart?.Invoke();
+        var go = new SceneObject("GameRuntime");
+        go.SetActive(false);
+        Runtime = go.AddComponent<GameRuntime>();
+        Runtime.startGameOnStart = true;
+        go.SetActive(true);
+    }
+
+    private void OnEntered() => Entered++;
+    private void OnFinished() => Finished++;
+
+    public HeadlessHost Host { get; }
+    public GameRuntime Runtime { get; }
+
+    /// <summary>The tags of the finished tasks, in the order the log reported them.</summary>
+    public List<string> FinishedTags => Host.Logs.Messages
+        .Select(m => Regex.Match(m, @"^task (.*) cost time: [0-9.E+-]+s$"))
+        .Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+
+    /// <summary>Steps frames with short real pauses (loopback replies land between them) until the condition holds.</summary>
+    public bool Pump(Func<bool> until, int maxFrames = 900)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (until()) return true;
+            Thread.Sleep(1);
+            Host.Step();
+        }
+        return until();
+    }
+
+    public void Dispose()
+    {
+        GameRuntime.EnteredGame -= OnEntered;
+        InitTask.ResetForTests();
+        ProjectConfig.ServerRootOverride = null;
+        GameRuntime.BuildModeOverride = null;
+        LoadTableManager.CurrentGroupId = () => 0;
+        Host.Dispose();
+        Platform.ResetForTests();
+    }
+}
