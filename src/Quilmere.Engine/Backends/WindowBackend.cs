@@ -32,6 +32,8 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        // A mirrored UI object (scale x -1) turns its quads around; with culling on it would vanish.
+        Rlgl.DisableBackfaceCulling();
         _canvas = Raylib.LoadRenderTexture(Screen.ReferenceWidth, Screen.ReferenceHeight);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _renderer = new RaylibRenderer(_canvas);
