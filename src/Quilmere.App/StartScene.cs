@@ -14,6 +14,7 @@ public static class StartScene
         LoadDefaultFont();
         UIRootTemplate.Register();
         SystemDialogTemplates.Register();
+        GuideTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
