@@ -26,6 +26,7 @@ public sealed class EmbeddedServer : IDisposable
                 DbPath = dbPath,
                 SettingsPath = Paths.SettingsFile,
                 GlossesPath = Path.Combine(AppContext.BaseDirectory, "server", "glosses.tsv"),
+                ContentRoot = Path.Combine(AppContext.BaseDirectory, "contentserver"),
             };
             var handle = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
             return new EmbeddedServer(handle);

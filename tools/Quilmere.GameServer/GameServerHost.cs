@@ -1,3 +1,4 @@
+using Microsoft.Extensions.FileProviders;
 using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
@@ -13,6 +14,9 @@ public static class GameServerHost
     /// Opens the database, binds the listen address and starts answering. The returned handle tells the bound
     /// base URL (with a trailing slash; the game's server setting) and stops the server when disposed.
     /// </summary>
+    /// <summary>Where the content tree is served: the path the game's content addresses use.</summary>
+    public const string ContentPath = "/pxrv/brisko";
+
     public static async Task<GameServerHandle> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -49,6 +53,17 @@ public static class GameServerHost
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             });
             app = builder.Build();
+            if (options.ContentRoot != null && Directory.Exists(options.ContentRoot))
+            {
+                // The content tree (manifest and bundles) for local play; the file provider keeps requests inside it.
+                app.UseStaticFiles(new StaticFileOptions
+                {
+                    FileProvider = new PhysicalFileProvider(Path.GetFullPath(options.ContentRoot)),
+                    RequestPath = ContentPath,
+                    ServeUnknownFileTypes = true,
+                    DefaultContentType = "application/octet-stream",
+                });
+            }
             app.Run(api.HandleAsync);
             await app.StartAsync(cancellationToken);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();

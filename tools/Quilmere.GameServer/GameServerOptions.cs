@@ -15,6 +15,9 @@ public sealed class GameServerOptions
     /// <summary>Word definitions, one "word TAB definition" per line; null looks for content/words/glosses.tsv. A missing file gives no definitions.</summary>
     public string? GlossesPath { get; set; }
 
+    /// <summary>A folder served as static files under /pxrv/brisko/ (the content tree: assets/..., manifest and bundles); null serves none.</summary>
+    public string? ContentRoot { get; set; }
+
     /// <summary>Listening on anything other than loopback must be asked for.</summary>
     public bool AllowNonLoopback { get; set; }
 

@@ -29,6 +29,7 @@ internal static class Program
                     case "--db": options.DbPath = Value(); break;
                     case "--settings": options.SettingsPath = Value(); break;
                     case "--glosses": options.GlossesPath = Value(); break;
+                    case "--content": options.ContentRoot = Value(); break;
                     case "--latest-version": options.LatestAppVersion = Value(); break;
                     case "--minimum-version": options.MinimumAppVersion = Value(); break;
                     case "--allow-remote": options.AllowNonLoopback = true; break;

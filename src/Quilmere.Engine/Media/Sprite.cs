@@ -21,11 +21,14 @@ public sealed class Sprite
         Name = name ?? texture.Name;
     }
 
-    /// <summary>UI form: a rectangle (the whole texture when null) with nine-slice borders, pivot in the middle.</summary>
+    /// <summary>A rectangle of the texture (the whole texture when none), pivot in the middle, with nine-slice borders.</summary>
     public Sprite(Texture texture, RectF? rect = null, Vector4 border = default, string? name = null)
         : this(texture, rect ?? new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, border, name)
     {
     }
+
+    /// <summary>The rectangle's size in texture pixels.</summary>
+    public Vector2 PixelSize => new(Rect.Width, Rect.Height);
 
     /// <summary>The whole texture, pivot in the middle.</summary>
     public static Sprite Create(Texture texture, float pixelsPerUnit = 100f, string? name = null) =>

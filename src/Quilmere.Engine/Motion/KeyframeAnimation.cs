@@ -76,13 +76,6 @@ public sealed class KeyframeAnimation : Behaviour, IClipPlayer
 
     public bool HasClip(string name) => GetClip(name) != null;
 
-    /// <summary>Plays the clip from its start, stopping the others; its length, or 0 when there is no such clip.</summary>
-    public float PlayExclusive(string name)
-    {
-        var clip = GetClip(name);
-        return clip != null && Play(clip, false, null, null) ? clip.Length : 0f;
-    }
-
     protected override void Start()
     {
         if (PlayAutomatically && DefaultClip != null && !_playing && _current == null) Play(DefaultClip, false, null, null);
@@ -183,6 +176,12 @@ public sealed class KeyframeAnimation : Behaviour, IClipPlayer
     public bool IsPlayingClip(string name) => _playing && _current?.Name == name;
 
     public float GetLength(string name) => GetClip(name)?.Length ?? 0f;
+
+    public float PlayExclusive(string name)
+    {
+        Play(name);
+        return GetLength(name);
+    }
 
     private void SampleCurrent()
     {

@@ -128,6 +128,8 @@ public sealed class Sequence : Tween
     {
         if (Ease != Ease.Linear && Duration > 0)
             local = Easing.Evaluate(Ease, (float)(local / Duration)) * Duration;
+        // Duration is the float of the double length: at the end, reach the length itself so items placed there fire.
+        if (local >= Duration) local = Math.Max(local, _length);
         if (loop != _lastLoop)
         {
             if (_lastLoop >= 0 && LoopType != LoopType.Yoyo)

@@ -116,7 +116,7 @@ public sealed class CanvasScaler : Behaviour
 }
 
 /// <summary>Alpha, interactivity and raycast blocking shared by everything below it.</summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, IAlphaTarget
 {
     private float _alpha = 1;
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }

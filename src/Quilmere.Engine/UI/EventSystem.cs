@@ -175,7 +175,8 @@ public static class EventSystem
 
     internal static void Process()
     {
-        if (!IsResponsive) return;
+        // A desktop ad or sign-in prompt covers the game: its taps are its own.
+        if (!IsResponsive || DesktopOverlaySystem.Blocking) return;
         int n = Input.TouchCount;
         if (n == 0 && Pointers.Count == 0 && Input.ScrollWheel == 0) return;
         // One walk of the scene per frame serves every hit test of the frame.

@@ -67,7 +67,7 @@ public sealed class UIMesh
 /// Something the UI draws: it has a colour, may catch pointer hits, and builds its triangles in its own rectangle.
 /// Geometry is cached and rebuilt only when the graphic, its transform or the alpha it is drawn with changes.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget, IMaterialTarget
 {
     private static readonly UIMesh Scratch = new();
     private Color _color = Color.White;
@@ -81,6 +81,13 @@ public abstract class Graphic : Behaviour
     {
         get => _color;
         set { if (_color != value) { _color = value; _dirty = true; } }
+    }
+
+    /// <summary>The colour's alpha, for fades.</summary>
+    public float Alpha
+    {
+        get => _color.A;
+        set => Color = _color.WithAlpha(value);
     }
 
     /// <summary>Whether pointer hits stop at this graphic.</summary>

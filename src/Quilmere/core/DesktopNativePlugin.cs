@@ -1,130 +1,73 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
-using System.Text;
 using Quilmere.Engine;
 
 /// <summary>
-/// The native side on desktop: the device id is made once and kept in the data folder ("device_id"), the
-/// language and country come from the machine's culture, and every call that would reach the device is
-/// recorded as one line in "native_calls.log" (scheduled notifications, shares, mails, ratings, analytics).
+/// The native side on desktop: every call goes to the engine's stand-ins of the plug-in class and the app
+/// activity, which keep the device id in the data folder and record notifications, shares, mails and analytics
+/// reports to files there. The calls this bridge made are also kept in order for inspection.
 /// </summary>
 public sealed class DesktopNativePlugin : INativePlugin
 {
-    public const string DeviceIdFile = "device_id";
-    public const string CallLogFile = "native_calls.log";
+    /// <summary>Where the engine's stand-in keeps the device id, under the data folder.</summary>
+    public static readonly string DeviceIdFile = Path.Combine("native", "udid.txt");
 
-    private readonly string _dataFolder;
     private readonly string? _language;
-    private readonly object _gate = new();
+    private readonly List<(string Method, string[] Args)> _calls = new();
 
-    /// <param name="dataFolder">where the device id and the call record live</param>
+    /// <param name="dataFolder">the data folder the stand-ins write to (the engine's persistent data folder)</param>
     /// <param name="language">a device language code to report instead of the machine's (tests, command line)</param>
     public DesktopNativePlugin(string dataFolder, string? language = null)
     {
-        _dataFolder = dataFolder;
+        if (!string.Equals(Path.GetFullPath(dataFolder), Path.GetFullPath(Paths.PersistentDataPath), StringComparison.Ordinal))
+            Log.Warning("native plug-in data folder differs from the engine's; the engine's is used");
         _language = language;
     }
 
-    public string CallLogPath => Path.Combine(_dataFolder, CallLogFile);
+    private static NativePlugin Plugin => NativePlugin.Instance;
+    private static NativeActivity Activity => NativeActivity.Instance;
 
-    public string? GetUDID(string suggestedId)
+    public string? GetUDID(string suggestedId) => Note("getUDID", Plugin.GetUDID(suggestedId), suggestedId);
+    public string? GetDeviceName() => Note("getDeviceName", Plugin.GetDeviceName());
+    public string? GetLanguage() => Note("getLanguage", string.IsNullOrEmpty(_language) ? Plugin.GetLanguage() : _language);
+    public string? GetCountryCode() => Note("getCountryCode", Plugin.GetCountryCode());
+    public string? GetOSVersion() => Note("getOSVersion", Plugin.GetOSVersion());
+
+    public void ScheduleNotifications(string json) { Record("scheduleNotifications", json); Plugin.ScheduleNotifications(json); }
+    public void CancelAllNotifications() { Record("cancelAllNotifications"); Plugin.CancelAllNotifications(); }
+    public void Share(string json) { Record("share", json); Plugin.Share(json); }
+    public void SendEmail(string json) { Record("sendEmail", json); Plugin.SendEmail(json); }
+    public void RateApp(string appId) { Record("rateApp", appId); Plugin.RateApp(appId); }
+
+    public void InitGA(string gameId, string clientId, int isReleaseServer)
     {
-        string path = Path.Combine(_dataFolder, DeviceIdFile);
-        lock (_gate)
-        {
-            if (File.Exists(path))
-            {
-                string stored = File.ReadAllText(path).Trim();
-                if (stored.Length > 0) return stored;
-            }
-            Directory.CreateDirectory(_dataFolder);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, suggestedId);
-            File.Move(tmp, path, true);
-            return suggestedId;
-        }
+        Record("InitGA", gameId, clientId, isReleaseServer.ToString(CultureInfo.InvariantCulture));
+        Activity.InitGA(gameId, clientId, isReleaseServer);
     }
 
-    public string? GetDeviceName() => "Desktop " + RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
+    public void SetGAUserId(string uid) { Record("SetGAUserId", uid); Activity.SetGAUserId(uid); }
+    public void GAReport(string e, string param) { Record("GAReport", e, param); Activity.GAReport(e, param); }
+    public void HideSplash() { Record("hideSplash"); Activity.HideSplash(); }
+    public void InitAloneSDK(string server, string isDebug) => Forward("InitAloneSDK", server, isDebug);
+    public void Login(string type) => Forward("Login", type);
+    public void LogOutSocail(string type) => Forward("LogOutSocail", type);
+    public void InitAdBox(string server, string isDebug) => Forward("initAdBox", server, isDebug);
+    public void GAAddParam(string k, string v) => Forward("GAAddParam", k, v);
 
-    public string? GetLanguage()
+    private void Forward(string method, params string[] args)
     {
-        if (!string.IsNullOrEmpty(_language)) return _language;
-        var culture = CultureInfo.CurrentUICulture;
-        string two = culture.TwoLetterISOLanguageName;
-        if (two == "zh")
-        {
-            // Simplified Chinese has a code of its own.
-            string name = culture.Name;
-            bool simplified = name.Contains("Hans", StringComparison.OrdinalIgnoreCase) || name is "zh-CN" or "zh-SG" or "zh";
-            return simplified ? "zhs" : "zh";
-        }
-        return two == "iv" ? "en" : two;
+        Record(method, args);
+        Activity.Call(method, args);
     }
 
-    public string? GetCountryCode()
+    private string? Note(string method, string? answer, params string[] args)
     {
-        try { return RegionInfo.CurrentRegion.TwoLetterISORegionName; }
-        catch (ArgumentException) { return "US"; }
+        Record(method, args);
+        return answer;
     }
 
-    public string? GetOSVersion() => RuntimeInformation.OSDescription;
+    private void Record(string method, params string?[] args) => _calls.Add((method, args.Select(a => a ?? "").ToArray()));
 
-    public void ScheduleNotifications(string json) => Record("scheduleNotifications", json);
-    public void CancelAllNotifications() => Record("cancelAllNotifications");
-    public void Share(string json) => Record("share", json);
-    public void SendEmail(string json) => Record("sendEmail", json);
-    public void RateApp(string appId) => Record("rateApp", appId);
-    public void InitGA(string gameId, string clientId, int isReleaseServer) => Record("InitGA", gameId, clientId, isReleaseServer.ToString(CultureInfo.InvariantCulture));
-    public void SetGAUserId(string uid) => Record("SetGAUserId", uid);
-    public void GAReport(string e, string param) => Record("GAReport", e, param);
-    public void HideSplash() => Record("hideSplash");
-    public void InitAloneSDK(string server, string isDebug) => Record("InitAloneSDK", server, isDebug);
-    public void Login(string type) => Record("Login", type);
-    public void LogOutSocail(string type) => Record("LogOutSocail", type);
-    public void InitAdBox(string server, string isDebug) => Record("initAdBox", server, isDebug);
-    public void GAAddParam(string k, string v) => Record("GAAddParam", k, v);
-
-    /// <summary>One line per call: UTC time, tab, method, then each argument after a tab (line breaks escaped).</summary>
-    private void Record(string method, params string?[] args)
-    {
-        var sb = new StringBuilder();
-        sb.Append(DeviceClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)).Append('\t').Append(method);
-        foreach (var a in args) sb.Append('\t').Append((a ?? "").Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\t", "\\t"));
-        sb.Append('\n');
-        lock (_gate)
-        {
-            Directory.CreateDirectory(_dataFolder);
-            File.AppendAllText(CallLogPath, sb.ToString(), new UTF8Encoding(false));
-        }
-    }
-
-    /// <summary>The recorded calls, oldest first, as (method, arguments).</summary>
-    public List<(string Method, string[] Args)> ReadCalls()
-    {
-        var result = new List<(string, string[])>();
-        if (!File.Exists(CallLogPath)) return result;
-        foreach (var line in File.ReadAllLines(CallLogPath))
-        {
-            var parts = line.Split('\t');
-            if (parts.Length < 2) continue;
-            result.Add((parts[1], parts.Skip(2).Select(Unescape).ToArray()));
-        }
-        return result;
-    }
-
-    private static string Unescape(string s)
-    {
-        var sb = new StringBuilder(s.Length);
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (s[i] == '\\' && i + 1 < s.Length)
-            {
-                char n = s[++i];
-                sb.Append(n switch { 'n' => '\n', 'r' => '\r', 't' => '\t', _ => n });
-            }
-            else sb.Append(s[i]);
-        }
-        return sb.ToString();
-    }
+    /// <summary>The calls this bridge made that reach the device, oldest first (queries of device facts left out).</summary>
+    public List<(string Method, string[] Args)> ReadCalls() =>
+        _calls.Where(c => !c.Method.StartsWith("get", StringComparison.Ordinal)).ToList();
 }

@@ -22,6 +22,9 @@ public partial class GameRuntime
     private int debugAddMinutes;
     private bool serverTimeSettled;
 
+    /// <summary>The latest server-time request (for tests and the debug layer).</summary>
+    internal HttpRequest? ServerTimeRequest { get; private set; }
+
     /// <summary>Lets tests run the debug-build behaviour of the offsets; null follows the build.</summary>
     internal static BuildMode? BuildModeOverride { get; set; }
 
@@ -83,7 +86,7 @@ public partial class GameRuntime
     public void TrySyncServerTime()
     {
         if (serverTimeSettled) return;
-        NetwrokManager.Instance?.SendHttpRequest(ProjectConfig.GET_SERVER_TIME_URL, null, false, OnServerTimeReply,
+        ServerTimeRequest = NetwrokManager.Instance?.SendHttpRequest(ProjectConfig.GET_SERVER_TIME_URL, null, false, OnServerTimeReply,
             HttpRequest.Method.GET, ServerRequestTimeout);
     }
 

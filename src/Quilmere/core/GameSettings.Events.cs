@@ -8,16 +8,56 @@ internal interface ISettingsPropertyBus
     void NotifyProperty(string property, bool value);
 }
 
-// TODO(lead): wire this to the event bus when it is merged: a bus adapter whose DefineProperty calls
-// GetEventComp().DefineProperty<PropertyEvents.SoundEnabled>(...) (and MusicEnabled, NotificationEnabled,
-// RemindRewaredAdEnabled) and whose NotifyProperty calls GetEventComp().NotifyProperty(...) with the message
-// of that name; then set Bus to it before Init runs (or make it the default below).
 public partial class GameSettings
 {
-    /// <summary>Where the observable properties go; none until the event bus is attached.</summary>
+    /// <summary>Where the observable properties go: the event bus unless a test sets another.</summary>
     internal ISettingsPropertyBus? Bus { get; set; }
 
-    private void DefineProperty(string property, Func<bool> current) => Bus?.DefineProperty(property, current);
+    private void DefineProperty(string property, Func<bool> current)
+    {
+        Bus ??= new EventBusSettingsProperties(GameEventComponent.Create(SceneObject, null));
+        Bus.DefineProperty(property, current);
+    }
 
     private void NotifyProperty(string property, bool value) => Bus?.NotifyProperty(property, value);
+}
+
+/// <summary>
+/// The settings as observable properties of the event bus: a provider per property answers each new listener
+/// of its message at once, and a change makes every provider send its current value.
+/// </summary>
+internal sealed class EventBusSettingsProperties(GameEventComponent events) : ISettingsPropertyBus
+{
+    public void DefineProperty(string property, Func<bool> current)
+    {
+        switch (property)
+        {
+            case GameSettings.Property.SoundEnabled:
+                events.DefineProperty(() => PropertyEvents.SoundEnabled.Create(current()));
+                break;
+            case GameSettings.Property.MusicEnabled:
+                events.DefineProperty(() => PropertyEvents.MusicEnabled.Create(current()));
+                break;
+            case GameSettings.Property.NotificationEnabled:
+                events.DefineProperty(() => PropertyEvents.NotificationEnabled.Create(current()));
+                break;
+            case GameSettings.Property.RemindRewaredAdEnabled:
+                events.DefineProperty(() => PropertyEvents.RemindRewaredAdEnabled.Create(current()));
+                break;
+            default:
+                Quilmere.Engine.Log.Warning("unknown settings property " + property);
+                break;
+        }
+    }
+
+    public void NotifyProperty(string property, bool value)
+    {
+        switch (property)
+        {
+            case GameSettings.Property.SoundEnabled: events.NotifyProperty<PropertyEvents.SoundEnabled>(); break;
+            case GameSettings.Property.MusicEnabled: events.NotifyProperty<PropertyEvents.MusicEnabled>(); break;
+            case GameSettings.Property.NotificationEnabled: events.NotifyProperty<PropertyEvents.NotificationEnabled>(); break;
+            case GameSettings.Property.RemindRewaredAdEnabled: events.NotifyProperty<PropertyEvents.RemindRewaredAdEnabled>(); break;
+        }
+    }
 }

@@ -129,10 +129,7 @@ public static class ProjectConfig
     public static string ENVELOPE_KEY => Setting("envelopeKey");
     public static string ENVELOPE_IV => Setting("envelopeIv");
 
-    /// <summary>
-    /// The game server this run talks to, in place of the setting (the host sets it to the server it started or was
-    /// given); null goes back to the setting.
-    /// </summary>
+    /// <summary>The server this run talks to, set by the app from its command line (or the server it started).</summary>
     public static string? ServerRootOverride { get; set; }
 
     /// <summary>The game server's root address, always ending in "/".</summary>
@@ -140,7 +137,7 @@ public static class ProjectConfig
     {
         get
         {
-            string root = ServerRootOverride is { Length: > 0 } o ? o : Setting("gameServerRoot");
+            string root = ServerRootOverride ?? Setting("gameServerRoot");
             return root.EndsWith('/') ? root : root + "/";
         }
     }

@@ -5,8 +5,8 @@ public readonly record struct PiggyBankRow(
 
 /// <summary>
 /// What the save record's operations read from the configuration tables: the piggy-bank rows, the task lists of
-/// the task groups, task prices and the piggy-bank generation. The table layer provides it at start-up
-/// (<see cref="UserData.Tables"/>); without it every row counts as missing.
+/// the task groups, task prices and the piggy-bank generation (<see cref="UserData.Tables"/>: the live tables,
+/// or a test's own rows).
 /// </summary>
 public interface ISaveRecordTables
 {

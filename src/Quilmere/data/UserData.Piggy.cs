@@ -3,10 +3,33 @@ using Quilmere.Engine;
 // Task lists from the task-group table, task prices and the piggy bank.
 public partial class UserData
 {
-    /// <summary>The tables the operations below read; set by the table layer at start-up (tests set their own).</summary>
-    public static ISaveRecordTables? Tables { get; set; }
+    private static ISaveRecordTables? _tables;
 
-    private static int PiggyVersion => Tables?.PiggyVersion ?? 0;
+    /// <summary>The tables the operations below read: the table registry and the feature switches, unless a test sets its own (null goes back to those).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static ISaveRecordTables Tables
+    {
+        get => _tables ??= RegistryTables.Instance;
+        set => _tables = value;
+    }
+
+    private static int PiggyVersion => Tables.PiggyVersion;
+
+    /// <summary>The live tables.</summary>
+    private sealed class RegistryTables : ISaveRecordTables
+    {
+        public static readonly RegistryTables Instance = new();
+
+        public int PiggyVersion => FeatureManager.Instance?.PiggyVersion ?? 0;
+
+        public PiggyBankRow? GetPiggyBankByID(int type) => TableManager.Instance.GetPiggyBankByID(type) is { } r
+            ? new PiggyBankRow(r.InitCoin, r.InitDiamond, r.TargetWordCoin, r.LevelClearDiamond, r.CoinBottom, r.CoinTop, r.DiamondBottom, r.DiamondTop)
+            : null;
+
+        public string? GetTaskGroupTasks(int groupId) => TableManager.Instance.GetTaskGroupByID(groupId)?.TasksId;
+
+        public int? GetTaskPrice(int taskId) => TableManager.Instance.GetTasksByID(taskId)?.Price;
+    }
 
     public void ClearAndInitTaskPerformanceByTaskGroupID(int group) => InitPerformance(currentTaskGroupPerformance, group);
 
@@ -15,7 +38,7 @@ public partial class UserData
     private void InitPerformance(Dictionary<int, bool> map, int group)
     {
         map.Clear();
-        string? text = Tables?.GetTaskGroupTasks(group);
+        string? text = Tables.GetTaskGroupTasks(group);
         if (text == null)
         {
             Log.Error($"task group {group} has no table row; no tasks");
@@ -42,7 +65,7 @@ public partial class UserData
         foreach (var (taskId, done) in currentTaskGroupPerformance)
         {
             if (done) continue;
-            int? price = Tables?.GetTaskPrice(taskId);
+            int? price = Tables.GetTaskPrice(taskId);
             if (price == null)
             {
                 Log.Error($"task {taskId} has no table row");
@@ -71,7 +94,7 @@ public partial class UserData
 
     public void InitPiggyBank(int type)
     {
-        if (Tables?.GetPiggyBankByID(type) is not { } row)
+        if (Tables.GetPiggyBankByID(type) is not { } row)
         {
             Log.Error($"piggy bank {type} has no table row; not started");
             return;
@@ -82,7 +105,7 @@ public partial class UserData
         MarkDirty();
     }
 
-    private PiggyBankRow? CurrentPiggyRow => Tables?.GetPiggyBankByID(piggyBankType);
+    private PiggyBankRow? CurrentPiggyRow => Tables.GetPiggyBankByID(piggyBankType);
 
     /// <summary>(bottom, top) of the current bank; (0, 0) without a row or for an unknown kind.</summary>
     public int[] GetPiggyBankValueBoundary()

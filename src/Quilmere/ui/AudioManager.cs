@@ -29,6 +29,9 @@ public class AudioManager : Singleton<AudioManager>
     private bool _builtInBundleTried;
     private bool _initialized;
 
+    /// <summary>Raised with the name of every effect that starts (tools and tests).</summary>
+    public event Action<string>? SoundPlayed;
+
     public OTAAsset? AudioAsset => audioAsset;
     public IReadOnlyList<string> BgmQueue => bgmQueue;
     public bool HasPendingVoiceCompletion => onComplete != null;
@@ -198,6 +201,7 @@ public class AudioManager : Singleton<AudioManager>
             return false;
         }
         soundAudioSource.PlayOneShot(clip, volume);
+        SoundPlayed?.Invoke(sound);
         return true;
     }
 

@@ -28,19 +28,19 @@ public sealed class BakedMesh
     }
 }
 
-/// <summary>Draws a mesh handed to it (local space of its own object) inside the UI, with an optional material.</summary>
-public sealed class CanvasMeshRenderer : Graphic
+/// <summary>The UI's custom-mesh graphic fed with a baked mesh, cleared and refilled like a canvas renderer.</summary>
+public sealed class CanvasMeshRenderer : UICustomMesh
 {
     private BakedMesh? _mesh;
 
     public BakedMesh? Mesh => _mesh;
-    public override Texture? MainTexture => _mesh?.Texture;
 
     public void Clear()
     {
         _mesh = null;
         Material = null;
-        SetVerticesDirty();
+        Texture = null;
+        SetTriangles([]);
     }
 
     public void SetMaterial(Material? material) => Material = material;
@@ -48,17 +48,8 @@ public sealed class CanvasMeshRenderer : Graphic
     public void SetMesh(BakedMesh? mesh)
     {
         _mesh = mesh;
-        SetVerticesDirty();
-    }
-
-    protected override void OnPopulateMesh(UIMesh mesh, Color color)
-    {
-        if (_mesh == null) return;
-        foreach (var v in _mesh.Vertices)
-        {
-            var c = v.Color;
-            mesh.AddWorld(mesh.ToWorld(v.Position), v.Uv, new Color(c.R * color.R, c.G * color.G, c.B * color.B, c.A * color.A));
-        }
+        Texture = mesh?.Texture;
+        SetTriangles(mesh != null ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Vertices) : []);
     }
 }
 

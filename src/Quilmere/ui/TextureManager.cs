@@ -11,7 +11,7 @@ public class TextureManager : Singleton<TextureManager>
 {
     public const int DownloadTimeoutSeconds = 35;
     /// <summary>The largest picture accepted from the network (bytes); larger answers are cut off and dropped.</summary>
-    public const long MaxDownloadBytes = 8L * 1024 * 1024;
+    public static long MaxDownloadBytes { get; set; } = 8L * 1024 * 1024;
     public const string AtlasIndexPath = "ui/atlas-index.json";
 
     public SpriteArray? taskIconSprites;
@@ -118,7 +118,8 @@ public class TextureManager : Singleton<TextureManager>
     /// <summary>Calls back with the picture of the address from memory, the disk cache or a download; failures call nothing.</summary>
     public void GetNetImage(string? url, Action<Sprite>? callback)
     {
-        Log.Info("get texture" + url);
+        // Picture addresses can carry access tokens in their query: only the path part is logged.
+        Log.Info("get texture" + (string.IsNullOrEmpty(url) ? "" : WebRequest.Redact(url)));
         if (string.IsNullOrEmpty(url)) return;
         int key = GetUrlHash(url);
         if (NetSprites.TryGetValue(key, out var sprite))
@@ -175,7 +176,7 @@ public class TextureManager : Singleton<TextureManager>
             }
             yield return null;
         }
-        if (tooLarge || req.Data is { LongLength: > MaxDownloadBytes })
+        if (tooLarge || req.Data != null && req.Data.LongLength > MaxDownloadBytes)
         {
             Log.Error(string.Format("WWW {0} ok: {1} {2}", WebRequest.Redact(url), "picture larger than " + MaxDownloadBytes + " bytes", req.ResponseCode));
             Drop(key);

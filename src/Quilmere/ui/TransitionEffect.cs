@@ -41,7 +41,7 @@ public class TransitionEffect : Behaviour
         Place(snapshot2Sprite, Vector3.Zero, 1f);
         FadeOut(snapshot1Sprite, FadeTime, null);
         if (snapshot2Sprite != null) FadeIn(snapshot2Sprite, FadeTime, onCompleted);
-        else Tweens.Sequence().AppendInterval(FadeTime).AppendCallback(() => onCompleted?.Invoke()).SetTarget(this);
+        else Tweens.Sequence().AppendInterval(FadeTime).AppendCallback(() => onCompleted?.Invoke()).SetEase(Ease.Linear).SetTarget(this);
     }
 
     /// <summary>
@@ -84,7 +84,7 @@ public class TransitionEffect : Behaviour
                 Show(themeColorSprite, false);
                 onCompleted?.Invoke();
             })
-            .SetTarget(this);
+            .SetEase(Ease.Linear).SetTarget(this);
     }
 
     /// <summary>From opaque white to alpha 0. An absent renderer does nothing and never calls back.</summary>

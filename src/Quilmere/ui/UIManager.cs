@@ -42,9 +42,14 @@ public class UIManager : Singleton<UIManager>
     public Canvas? curtainCanvas;
     /// <summary>The rectangle inset by the safe area (the manager's own when it has one).</summary>
     public RectTransform? safeAreaTrans;
+    /// <summary>The root canvas built for a manager that was made without the root template.</summary>
+    internal SceneObject? ownedRoot;
 
     private readonly List<GameDialogBase> dialogs = new();
     private readonly List<GameDialogBase> overlayDialogs = new();
+    // Dialogs whose pop is still animating: the back key and mask taps wait for them, so one quick double press
+    // does not close the dialog underneath as well.
+    private readonly List<GameDialogBase> closingDialogs = new();
     private float blackMaskOpacity;
     private float deviceBottomSafeAreaHeight;
     private float deviceTopSafeAreaHeight;
@@ -94,13 +99,25 @@ public class UIManager : Singleton<UIManager>
         cutoff += scale * deviceTopSafeAreaHeight + scale * deviceBottomSafeAreaHeight;
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (EngineObject.IsAlive(ownedRoot)) EngineObject.Destroy(ownedRoot);
+    }
+
     protected override void Update()
     {
         base.Update();
-        if (!Input.BackPressed) return;
+        if (!Input.BackPressed || AnyClosing()) return;
         var target = BackTarget();
         if (target == null || target.IsOpening || target.IsClosing || !target.IsTouchEnabled()) return;
         Guard(target.OnBackKey, target, nameof(GameDialogBase.OnBackKey));
+    }
+
+    private bool AnyClosing()
+    {
+        closingDialogs.RemoveAll(d => !EngineObject.IsAlive(d) || d.SceneObject.IsDestroyPending);
+        return closingDialogs.Count > 0;
     }
 
     private GameDialogBase? BackTarget()
@@ -114,7 +131,7 @@ public class UIManager : Singleton<UIManager>
     {
         var target = BackTarget();
         // A dialog still opening or already closing is not asked (a double tap would close what just opened).
-        if (target == null || !target.CloseByMask || target.IsOpening || target.IsClosing) return;
+        if (target == null || !target.CloseByMask || target.IsOpening || target.IsClosing || AnyClosing()) return;
         Guard(target.OnBackKey, target, nameof(GameDialogBase.OnBackKey));
     }
 
@@ -227,12 +244,14 @@ public class UIManager : Singleton<UIManager>
         if (dialogs.Contains(dialog))
         {
             dialog.IsClosing = true;
+            closingDialogs.Add(dialog);
             RemoveFromStack(dialogs, dialog);
             Send(UIEvents.DialogWillPop.Create(dialog.DialogName));
             SetBlockerOrder(dialogs.Count * ORDER_GAP + 101);
             blackMaskOpacity = dialogs.Count >= 2 ? dialogs[^1].BlackMaskOpacity : 0f;
             float duration = HideGuarded(dialog, () =>
             {
+                closingDialogs.Remove(dialog);
                 ResetOrders();
                 SetBlockerOrder(dialogs.Count * ORDER_GAP - 1);
                 Send(UIEvents.DialogPopFinish.Create(dialog.DialogName));
@@ -253,9 +272,11 @@ public class UIManager : Singleton<UIManager>
     {
         RemoveFromStack(overlayDialogs, dialog);
         dialog.IsClosing = true;
+        closingDialogs.Add(dialog);
         SetBlockerOrder(dialog.SortingOrder + 1);
         HideGuarded(dialog, () =>
         {
+            closingDialogs.Remove(dialog);
             ResetOrders();
             SetBlockerOrder(dialogs.Count * ORDER_GAP - 1);
             Send(UIEvents.DialogPopFinish.Create(dialog.DialogName));
@@ -505,11 +526,8 @@ public class UIManager : Singleton<UIManager>
     public void Show() => contentTrans?.SceneObject.SetActive(true);
     public void Hide() => contentTrans?.SceneObject.SetActive(false);
 
-    public Vector2 GetScreenSize()
-    {
-        if (rootCanvas?.Transform is RectTransform rt && rt.Rect.Width > 0) return new Vector2(rt.Rect.Width, rt.Rect.Height);
-        return new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight);
-    }
+    /// <summary>The root canvas size in canvas units (a root canvas always covers the reference canvas).</summary>
+    public Vector2 GetScreenSize() => UIScreen.GetScreenSize();
 
     public Vector2 GetCanvasSize()
     {

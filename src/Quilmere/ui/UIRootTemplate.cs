@@ -9,7 +9,6 @@ using Quilmere.Engine;
 public static class UIRootTemplate
 {
     public const string Name = "UIRoot";
-    public const string SortingLayerName = "UI";
     public static readonly Color ShadeColor = new(0.24f, 0.17f, 0.13f, 1f);
 
     /// <summary>Registers the root template under <see cref="Name"/>.</summary>
@@ -41,11 +40,12 @@ public static class UIRootTemplate
         }
         else
         {
-            canvas = UIFactory.CreateCanvas("UIRootCanvas", 0, host.Transform is RectTransform ? host.Transform : null);
-            if (host.Transform is not RectTransform) canvas.Transform.SetParent(host.Transform, false);
+            // A manager made on a plain object (first use of Instance): its tree gets a root canvas of its own,
+            // which goes with the manager.
+            canvas = UIFactory.CreateCanvas("UIRootCanvas", 0);
+            m.ownedRoot = canvas.SceneObject;
             rootT = canvas.Transform;
         }
-        canvas.SortingLayerID = SortingLayer.Add(SortingLayerName);
         m.rootCanvas = canvas;
 
         var safe = SceneObject.CreateUI("SafeArea", rootT).RectTransform!;

@@ -2,29 +2,6 @@ using Quilmere.Engine;
 
 namespace Quilmere.Tests.Core;
 
-/// <summary>A stand-in for the event bus's observable properties: a listener is answered at once by the provider.</summary>
-internal sealed class FakePropertyBus : ISettingsPropertyBus
-{
-    private readonly Dictionary<string, Func<bool>> _providers = new();
-    private readonly Dictionary<string, List<Action<bool>>> _listeners = new();
-    public readonly List<(string Property, bool Value)> Sent = new();
-
-    public void DefineProperty(string property, Func<bool> current) => _providers[property] = current;
-
-    public void NotifyProperty(string property, bool value)
-    {
-        Sent.Add((property, value));
-        if (_listeners.TryGetValue(property, out var list)) foreach (var l in list) l(value);
-    }
-
-    public void Listen(string property, Action<bool> listener)
-    {
-        if (!_listeners.TryGetValue(property, out var list)) _listeners[property] = list = new();
-        list.Add(listener);
-        if (_providers.TryGetValue(property, out var p)) listener(p());
-    }
-}
-
 public class GameSettingsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -36,13 +13,23 @@ public class GameSettingsTests : IDisposable
         _host.Dispose();
     }
 
-    private static GameSettings Fresh(FakePropertyBus bus)
+    private static GameSettings Fresh()
     {
         GameSettings.ResetForTests();
         var s = GameSettings.Instance!;
-        s.Bus = bus;
         s.Init();
         return s;
+    }
+
+    private static List<(string, bool)> Record()
+    {
+        var heard = new List<(string, bool)>();
+        var bus = Singleton<common.events.EventManager>.Instance!;
+        bus.Listen<PropertyEvents.SoundEnabled>(e => heard.Add((GameSettings.Property.SoundEnabled, e.enabled)));
+        bus.Listen<PropertyEvents.MusicEnabled>(e => heard.Add((GameSettings.Property.MusicEnabled, e.enabled)));
+        bus.Listen<PropertyEvents.NotificationEnabled>(e => heard.Add((GameSettings.Property.NotificationEnabled, e.enabled)));
+        bus.Listen<PropertyEvents.RemindRewaredAdEnabled>(e => heard.Add((GameSettings.Property.RemindRewaredAdEnabled, e.enabled)));
+        return heard;
     }
 
     [Fact]
@@ -53,7 +40,7 @@ public class GameSettingsTests : IDisposable
         Assert.True(pending.IsMaleVoice);
         Assert.True(pending.VoiceEnabled);
 
-        var s = Fresh(new FakePropertyBus());
+        var s = Fresh();
         Assert.Equal((true, true, true, true, true, false),
             (s.SoundEnabled, s.MusicEnabled, s.NotificationEnabled, s.RemindRewardedAdEnabled, s.IsMaleVoice, s.VoiceEnabled));
         // Nothing is written before a setter runs.
@@ -67,7 +54,7 @@ public class GameSettingsTests : IDisposable
     {
         Preferences.SetInt(GameSettings.SoundKey, 5);
         Preferences.SetInt(GameSettings.MusicKey, 0);
-        var s = Fresh(new FakePropertyBus());
+        var s = Fresh();
         Assert.True(s.SoundEnabled);
         Assert.False(s.MusicEnabled);
         Assert.Equal(5, Preferences.GetInt(GameSettings.SoundKey));
@@ -75,15 +62,16 @@ public class GameSettingsTests : IDisposable
         Assert.Equal(1, Preferences.GetInt(GameSettings.SoundKey));
         s.MusicEnabled = true;
         s.VoiceEnabled = true;
-        var again = Fresh(new FakePropertyBus());
+        var again = Fresh();
         Assert.Equal((true, true, true), (again.SoundEnabled, again.MusicEnabled, again.VoiceEnabled));
     }
 
     [Fact]
     public void ObservableSwitchesNotifyAndVoiceSwitchesDoNot()
     {
-        var bus = new FakePropertyBus();
-        var s = Fresh(bus);
+        var s = Fresh();
+        var heard = Record();
+        heard.Clear();
         s.SoundEnabled = false;
         s.MusicEnabled = false;
         s.NotificationEnabled = false;
@@ -94,7 +82,7 @@ public class GameSettingsTests : IDisposable
         {
             (GameSettings.Property.SoundEnabled, false), (GameSettings.Property.MusicEnabled, false),
             (GameSettings.Property.NotificationEnabled, false), (GameSettings.Property.RemindRewaredAdEnabled, false),
-        }, bus.Sent);
+        }, heard);
         Assert.Equal(1, Preferences.GetInt(GameSettings.VoiceKey));
         Assert.Equal(0, Preferences.GetInt(GameSettings.MaleVoiceKey));
     }
@@ -102,11 +90,10 @@ public class GameSettingsTests : IDisposable
     [Fact]
     public void ALateListenerIsAnsweredAtOnceWithTheCurrentValue()
     {
-        var bus = new FakePropertyBus();
-        var s = Fresh(bus);
+        var s = Fresh();
         s.SoundEnabled = false;
         var heard = new List<bool>();
-        bus.Listen(GameSettings.Property.SoundEnabled, heard.Add);
+        Singleton<common.events.EventManager>.Instance!.Listen<PropertyEvents.SoundEnabled>(e => heard.Add(e.enabled));
         Assert.Equal(new[] { false }, heard);
         s.SoundEnabled = true;
         Assert.Equal(new[] { false, true }, heard);
@@ -117,7 +104,7 @@ public class GameSettingsTests : IDisposable
     {
         Platform.PluginFactory = () => new DesktopNativePlugin(_host.DataDir);
         new SceneObject("platform").AddComponent<Platform>();
-        var s = Fresh(new FakePropertyBus());
+        var s = Fresh();
         Assert.True(s.NotificationEnabled);
         Assert.False(Preferences.HasKey(GameSettings.NotificationKey));
         Assert.Equal((1, true, false), (GameSettings.Bool2Int(true), GameSettings.Int2Bool(-3), GameSettings.Int2Bool(0)));

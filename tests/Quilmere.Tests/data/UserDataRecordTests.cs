@@ -204,6 +204,12 @@ public class UserDataRecordTests
             u.FromJSON(node);
         }
         Assert.False(u.FromJSON(null));
+
+        // A copy that cannot be read into the record as a whole leaves it exactly as it was.
+        string before = u.ToJSON().ToString();
+        Assert.False(u.FromJSON(JSONNode.Parse("{\"coin\":5,\"dailyChallengeRecords\":{\"x\":{}}}")));
+        Assert.False(u.FromJSON(JSONNode.Parse("{\"coin\":5,\"maxLevel\":4000000000}")));
+        Assert.Equal(before, u.ToJSON().ToString());
         // Wrong types read as the serializer's defaults or leave members alone; nothing throws and the
         // collections stay usable.
         Assert.NotNull(u.RoomDatas);

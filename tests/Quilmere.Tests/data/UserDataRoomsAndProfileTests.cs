@@ -275,3 +275,33 @@ public class UserDataRoomsAndProfileTests : IDisposable
         Assert.Equal("02/03/2024 04:05:06", _u.CreatedTimeUtc);
     }
 }
+
+/// <summary>The operations read the live tables when no test rows are set.</summary>
+public class UserDataLiveTablesTests
+{
+    [Fact]
+    public void PiggyBankAndTaskListsComeFromTheBuiltInTables()
+    {
+        using var t = new TablesHost();
+        t.LoadBuiltIn();
+        UserData.Tables = null;
+        var u = UserDataRecordTests.NewRecord();
+
+        FeatureManager.Instance!.PiggyVersion = 0;
+        var coinBank = t.Tables.GetPiggyBankByID(1)!;
+        u.InitPiggyBank(1);
+        Assert.Equal(coinBank.InitCoin, u.PiggyBankValue);
+        Assert.Equal([coinBank.CoinBottom, coinBank.CoinTop], u.GetPiggyBankValueBoundary());
+        Assert.Equal(coinBank.TargetWordCoin, u.GetPiggyBankRewardForCompleteWord());
+
+        var group = t.Tables.GetTaskGroupByID(101)!;
+        u.ClearAndInitTaskPerformanceByTaskGroupID(101);
+        var tasks = TableUtil.ParseIdList(group.TasksId);
+        Assert.NotEmpty(tasks);
+        Assert.Equal(tasks.Count, u.GetCurrentTaskGroupFinishedCounts() + tasks.Count(id => !u.TryGetTaskPerformanceByTaskID(id)));
+        int cheapest = tasks.Min(id => t.Tables.GetTasksByID(id)!.Price);
+        u.ClearStar();
+        u.AddStar(cheapest);
+        Assert.True(u.CanDoCurrentRoomTask());
+    }
+}

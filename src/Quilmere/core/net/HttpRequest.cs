@@ -76,8 +76,10 @@ public class HttpRequest
             string body = param;
             if (encrypt)
             {
+                // An unusable key must not send the call with an empty envelope.
+                string secret = AesEncrypt(param) ?? throw new InvalidOperationException("envelope key or IV unusable");
                 var envelope = new JSONObject();
-                envelope.Add("secret", new JSONString(AesEncrypt(param) ?? ""));
+                envelope.Add("secret", new JSONString(secret));
                 body = envelope.ToString();
             }
             request.UploadData = Encoding.UTF8.GetBytes(body);

@@ -435,8 +435,9 @@ namespace game.OTA
                 if (head.NotBefore > now)
                 {
                     nextDue = Math.Min(nextDue, head.NotBefore);
-                    // Retries at the head keep their place; one sent to the tail lets the others pass while it waits.
-                    if (head.RetryCount > 0) break;
+                    // The first retries at the head keep their place (their waits are short); a request that has
+                    // failed longer lets the others pass while it waits, so it never holds the queue up for a minute.
+                    if (head.RetryCount > 0 && head.FailuresInRow <= head.MaxRetryCount) break;
                     i++;
                     continue;
                 }

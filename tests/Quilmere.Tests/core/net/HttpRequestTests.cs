@@ -221,6 +221,32 @@ public class HttpRequestTests : IClassFixture<NetServerFixture>
     }
 
     [Fact]
+    public void Key_comes_from_the_settings_and_an_unusable_one_sends_nothing()
+    {
+        using var w = new NetWorld(server);
+        string path = Path.Combine(w.Host.DataDir, "settings.json");
+        try
+        {
+            File.WriteAllText(path, """{"envelopeKey":"Other16CharKey77","envelopeIv":"Other16CharKey77"}""");
+            ProjectConfig.LoadSettings(path);
+            Assert.Equal("hello", new Envelope("Other16CharKey77", "Other16CharKey77").TryDecrypt(AesEncrypt("hello")!));
+
+            File.WriteAllText(path, """{"envelopeKey":"short","envelopeIv":"short"}""");
+            ProjectConfig.LoadSettings(path);
+            Assert.Null(AesEncrypt("hello"));
+            var r = new Replies();
+            NetwrokManager.Instance!.SendHttpRequest(server.GameApi + "config", """{"type":"onStart"}""", true, r.On, Method.POST, 30);
+            Assert.True(w.Pump(() => r.Count > 0, maxFrames: 5));
+            Assert.False(r.Single.Ok);
+            Assert.Empty(server.Proxy.Requests);
+        }
+        finally
+        {
+            ProjectConfig.ResetSettings();
+        }
+    }
+
+    [Fact]
     public void Auth_header_and_duplicate_header()
     {
         using var w = new NetWorld(server);

@@ -34,6 +34,8 @@ public sealed class NetServerFixture : GameServerFixture, IAsyncLifetime
     {
         box.Options = o;
         o.Time = box.Clock;
+        // Held replies outlast any run of frames a test steps through a time-out.
+        o.FaultDelay = TimeSpan.FromSeconds(10);
     }) => this.box = box;
 
     private sealed class OptionsBox

@@ -58,7 +58,7 @@ public class ServerClockTests : IClassFixture<NetServerFixture>
         server.Server.Faults.Next("system/getTime", Fault.Code1);
         var rt = GameRuntime.Instance!;
         rt.TrySyncServerTime();
-        w.Settle(0.5);
+        Assert.True(w.Pump(() => rt.ServerTimeRequest!.IsReported));
         w.Host.StepSeconds(65);
         w.Settle();
         Assert.Single(server.Proxy.For("system/getTime"));
@@ -80,9 +80,9 @@ public class ServerClockTests : IClassFixture<NetServerFixture>
 
         for (int attempt = 2; attempt <= 5; attempt++)
         {
-            // Let the reply land, then wait just short of 20 s: no new ask yet.
-            w.Settle(0.5);
-            w.Host.StepSeconds(19.3);
+            // Once the reply is handled, just short of 20 s: no new ask yet.
+            Assert.True(w.Pump(() => rt.ServerTimeRequest!.IsReported));
+            w.Host.StepSeconds(19.8);
             w.Settle(0.1);
             Assert.Equal(attempt - 1, server.Proxy.For("system/getTime").Count);
             Assert.False(rt.IsRealServerTime());

@@ -64,7 +64,8 @@ public class DownloadManagerTests
         using var w = new OtaWorld();
         var bad = Put(w, "1", "bad.bundle");
         var other = Put(w, "1", "other.bundle");
-        w.ServerManifest(OtaWorld.ManifestText("1", ("room", bad.Name, bad.Hash), ("room", other.Name, other.Hash)));
+        var late = Put(w, "1", "late.bundle");
+        w.ServerManifest(OtaWorld.ManifestText("1", ("room", bad.Name, bad.Hash), ("room", other.Name, other.Hash), ("room", late.Name, late.Hash)));
         var m = StartWithServerCopy(w);
         w.Server.Fail("bad.bundle", 404);
         w.Server.Hold("other.bundle");
@@ -85,6 +86,13 @@ public class DownloadManagerTests
         Assert.Same(request, m.QueuedRequests.Single());
 
         w.Server.Release("other.bundle");
+        Assert.True(w.Until(() => failedAt.Count >= 5, 30));
+
+        // Waiting out a long back-off at the head, it lets a newcomer pass instead of holding the queue up.
+        m.AddToUpdateList("late.bundle", 1);
+        Assert.True(w.Until(() => m.IsBundleCached("late.bundle", true)));
+        Assert.Equal(5, failedAt.Count);
+
         Assert.True(w.Until(() => failedAt.Count >= 8, 30));
         Assert.True(m.IsBundleCached("other.bundle", true));
         var order = w.Server.Requests.Where(p => p.EndsWith(".bundle")).Select(p => Path.GetFileName(p)!).Take(6).ToArray();
@@ -292,5 +300,15 @@ public class DownloadManagerTests
         m.GetOTAAssetFromLocal("audio.bundle", a => audio = a, true);
         Assert.True(w.Until(() => audio != null));
         Assert.NotEmpty(audio!.Bundle!.GetAllAssetNames());
+
+        // The server's version is loaded now: it is handed out at once.
+        OTAAsset? again = null;
+        m.GetOTAAssetFromLocal("audio.bundle", a => again = a, false);
+        Assert.Same(audio, again);
+        // Cached in its newest version: an ask downloads nothing and gets the loaded handle at once.
+        OTAAsset? asked = null;
+        Assert.Null(m.GetOTAAsset("audio.bundle", a => asked = a, useOld: false));
+        Assert.Same(audio, asked);
+        Assert.Equal(1, w.Server.CountEndingWith("audio.bundle"));
     }
 }
