@@ -199,9 +199,13 @@ public sealed class AppAnalytics
         return Task.Run(async () =>
         {
             await Task.Yield();
+            LastCheckThreadId = Environment.CurrentManagedThreadId;
             return status;
         });
     }
+
+    /// <summary>The thread the last dependency check finished on (it must never be the caller's).</summary>
+    public int LastCheckThreadId { get; private set; }
 
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {

@@ -65,10 +65,9 @@ public class AnalyticsTests
     {
         using var host = new HeadlessHost();
         int caller = Environment.CurrentManagedThreadId;
-        var (status, thread) = await AppAnalytics.Instance.CheckAndFixDependenciesAsync()
-            .ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId), TaskContinuationOptions.ExecuteSynchronously);
+        var status = await AppAnalytics.Instance.CheckAndFixDependenciesAsync();
         Assert.Equal(DependencyStatus.Available, status);
-        Assert.NotEqual(caller, thread);
+        Assert.NotEqual(caller, AppAnalytics.Instance.LastCheckThreadId);
     }
 
     [Fact]
