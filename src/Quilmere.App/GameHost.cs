@@ -11,6 +11,25 @@ public static class GameHost
     /// <summary>The server root of an offline run: not an HTTP address, so requests fail without a connection.</summary>
     public const string OfflineServerRoot = "offline:/";
 
+    /// <summary>
+    /// Headless frames keep the game's pace (60 a second) so that waits on the network and on loading threads
+    /// cost as many frames as they would in a window.
+    /// </summary>
+    private static void RunPaced(int maxFrames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double frame = 1.0 / Math.Max(1, Application.TargetFrameRate);
+        int frames = 0;
+        while (!Application.IsQuitting && !(EngineLoop.Backend?.CloseRequested ?? true))
+        {
+            EngineLoop.Step();
+            frames++;
+            if (maxFrames > 0 && frames >= maxFrames) break;
+            double wait = frames * frame - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
     public static int Run(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
@@ -44,7 +63,8 @@ public static class GameHost
         try
         {
             StartScene.Build(options);
-            EngineLoop.Run(options.ExitAfterFrames);
+            if (options.Headless) RunPaced(options.ExitAfterFrames);
+            else EngineLoop.Run(options.ExitAfterFrames);
             EngineLoop.SendQuit();
             if (options.ScreenshotPath != null && !backend.SaveScreenshot(options.ScreenshotPath) && !options.Headless)
                 return 1;

@@ -29,7 +29,7 @@ public sealed class StartupEndToEndTests : IDisposable
     public void Headless_start_runs_every_task_enters_the_game_and_writes_both_scrambled_records()
     {
         string data = Path.Combine(_dir, "data");
-        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--data-dir", data, "--exit-after-frames", "3000");
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--data-dir", data, "--exit-after-frames", "480");
         Assert.True(code == 0, output);
         string log = File.ReadAllText(Path.Combine(data, "quilmere.log"));
         AssertStartedAndEntered(log);
@@ -43,7 +43,7 @@ public sealed class StartupEndToEndTests : IDisposable
         if (!AppProcess.HasDisplay) return; // run-tests.sh provides one (xvfb-run)
         string data = Path.Combine(_dir, "window");
         string shot = Path.Combine(_dir, "start.png");
-        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--exit-after-frames", "900", "--screenshot", shot);
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--exit-after-frames", "480", "--screenshot", shot);
         Assert.True(code == 0, output);
         AssertStartedAndEntered(File.ReadAllText(Path.Combine(data, "quilmere.log")));
         Assert.True(new FileInfo(shot).Length > 1000, output);

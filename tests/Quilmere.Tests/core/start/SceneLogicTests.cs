@@ -49,6 +49,17 @@ public sealed class SceneLogicTests : IDisposable
     }
 
     private static UIManager UI => UIManager.Instance!;
+
+    // Room art is read on a loading thread: frames with short real pauses until it has answered.
+    private bool Pump(Func<bool> until)
+    {
+        for (int i = 0; i < 1500 && !until(); i++)
+        {
+            Thread.Sleep(2);
+            _host.Step();
+        }
+        return until();
+    }
     private static void Send(GameEvent e) => EventManager.Instance!.Send(e);
 
     private static object?[]? ArgsOf(GameDialogBase d) => d.GetType().GetProperty("InitArgs")?.GetValue(d) as object?[];
@@ -180,7 +191,7 @@ public sealed class SceneLogicTests : IDisposable
         Assert.Equal(new[] { "2024-1-5-unknown" }, dates);
 
         Send(SwitchToMainRoomDialog.Create(1, null, true));
-        Assert.True(_host.StepUntil(() => UI.GetTop(0) is MainRoomDialog, 120));
+        Assert.True(Pump(() => UI.GetTop(0) is MainRoomDialog));
         var home = Assert.Single(UI.Dialogs);
         Assert.Equal(true, ArgsOf(home)![2]);
         Assert.Equal(1, RoomManager.Instance!.CurrentRoomId);
@@ -200,7 +211,7 @@ public sealed class SceneLogicTests : IDisposable
         Send(SwitchToMainRoomDialog.Create(1, null, true));
         // The pooled message is reused for another request before the first one's art arrives.
         Send(SwitchToMainRoomDialog.Create(2, null, false));
-        Assert.True(_host.StepUntil(() => homes.Count == 2, 120));
+        Assert.True(Pump(() => homes.Count == 2));
         var rooms = _host.Logs.Messages.Where(m => m.StartsWith("home screen of room ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, rooms.Count);
         var byRoom = rooms.Zip(homes, (line, d) => (line.Contains("room 1 ") ? 1 : 2, d.InitArgs![2])).ToList();
@@ -213,7 +224,7 @@ public sealed class SceneLogicTests : IDisposable
     public void The_shop_opens_once_and_never_with_the_ad_reward_from_the_home_screen()
     {
         Send(SwitchToMainRoomDialog.Create(1, null, false));
-        Assert.True(_host.StepUntil(() => UI.GetTop(0) is MainRoomDialog, 120));
+        Assert.True(Pump(() => UI.GetTop(0) is MainRoomDialog));
         var msg = OpenShopDialog.Create("coins", true, 5);
         Send(msg);
         Assert.False(msg.haveADReward);

@@ -74,7 +74,7 @@ public sealed class StartWorld : IDisposable
         .Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
 
     /// <summary>Steps frames with short real pauses (loopback replies land between them) until the condition holds.</summary>
-    public bool Pump(Func<bool> until, int maxFrames = 900)
+    public bool Pump(Func<bool> until, int maxFrames = 4000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
