@@ -9,7 +9,7 @@ public sealed class MainLoadingDialogTests : IDisposable
     public MainLoadingDialogTests()
     {
         UIRootTemplate.Register();
-        MainLoadingDialog.RegisterTemplate();
+        SystemDialogTemplates.Register();
         UIRootTemplate.Build(null);
     }
 
@@ -28,22 +28,19 @@ public sealed class MainLoadingDialogTests : IDisposable
         GameRuntime.EnteredGame += OnEntered;
         var dialog = UIManager.Instance!.PushDialog<MainLoadingDialog>(GameRuntime.LOADING_DIALOG_NAME)!;
         dialog.SetLoadingProgress(0.5f);
-        Assert.Equal(0f, dialog.TargetProgress); // not started yet
         _host.Step(2);
-        dialog.SetLoadingProgress(0.5f);
-        _host.Step();
-        Assert.Equal(0.5f, dialog.ShownProgress);
-        Assert.Equal("50%", dialog.progressText!.text);
+        Assert.Equal(0.5f, dialog.Progress);
+        Assert.Equal("50%", dialog.LoadingView!.progressText!.text);
         dialog.SetLoadingProgress(0.25f);
         _host.Step();
-        Assert.Equal(0.5f, dialog.ShownProgress);
+        Assert.Equal(0.5f, dialog.Progress);
         dialog.SetLoadingProgress(1f);
         _host.Step(3);
         Assert.Equal(0, _entered); // not finished yet
         dialog.OnLoadComplete();
         _host.Step(3);
         Assert.Equal(1, _entered);
-        Assert.Equal("100%", dialog.progressText.text);
-        Assert.Equal(1f, dialog.progressFill!.FillAmount);
+        Assert.Equal("100%", dialog.LoadingView.progressText.text);
+        Assert.Equal(1f, dialog.LoadingView.progressBar!.FillAmount);
     }
 }
