@@ -47,9 +47,6 @@ public static class StartScene
     // The pooled kinds and how many of each are made during loading.
     private static readonly (ReusableObjectType Type, int Count, Color Color)[] Reusables =
     {
-        (ReusableObjectType.CoinFly, 20, Color.FromBytes(240, 180, 80)),
-        (ReusableObjectType.DiamondFly, 10, Color.FromBytes(90, 170, 230)),
-        (ReusableObjectType.StarFly, 10, Color.FromBytes(250, 210, 90)),
         (ReusableObjectType.LetterFly, 8, Color.FromBytes(255, 248, 236)),
         (ReusableObjectType.SelectAreaLetterView, 8, Color.FromBytes(255, 248, 236)),
         (ReusableObjectType.TargetAreaLetterView, 40, Color.FromBytes(255, 248, 236)),
@@ -67,9 +64,12 @@ public static class StartScene
             go.AddComponent<Image>().Color = color;
             return go;
         }
-        pools.reusablePool = Reusables
-            .Select(r => new ReusableObjectManager.Reusable { type = r.Type, initCount = r.Count, template = Template(r.Type.ToString(), r.Color) })
-            .ToArray();
+        // The flights use their real sprites; the letter views get plain tiles until the level screen brings its own.
+        pools.reusablePool =
+        [
+            .. PromptLayerTemplate.FlyPools(holder.Transform),
+            .. Reusables.Select(r => new ReusableObjectManager.Reusable { type = r.Type, initCount = r.Count, template = Template(r.Type.ToString(), r.Color) }),
+        ];
         pools.itemPool =
         [
             new ReusableObjectManager.Item { type = ItemType.COIN, initCount = 5, template = Template("COIN", Color.FromBytes(240, 180, 80)) },

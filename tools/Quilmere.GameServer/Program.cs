@@ -35,10 +35,10 @@ internal static class Program
                     case "--allow-remote": options.AllowNonLoopback = true; break;
                     case "--log": options.LogRequests = true; break;
                     case "--table":
-                        var spec = Value();
-                        var eq = spec.IndexOf('=');
-                        if (eq <= 0 || !int.TryParse(spec[..eq], out var group)) throw new ArgumentException("--table wants GROUP=FILE");
-                        options.TableDocuments[group] = File.ReadAllText(spec[(eq + 1)..]);
+                        var pair = Value();
+                        var eq = pair.IndexOf('=');
+                        if (eq <= 0 || !int.TryParse(pair[..eq], out var group)) throw new ArgumentException("--table wants GROUP=FILE");
+                        options.TableDocuments[group] = File.ReadAllText(pair[(eq + 1)..]);
                         break;
                     case "--help" or "-h":
                         Console.WriteLine(Usage);

@@ -187,11 +187,11 @@ public class Text : Graphic
         }
     }
 
-    private static bool TryColor(ReadOnlySpan<char> spec, out Color c)
+    private static bool TryColor(ReadOnlySpan<char> text, out Color c)
     {
-        spec = spec.Trim().Trim('"');
-        if (spec.Length > 0 && spec[0] == '#') return Color.TryParseHtml(spec.ToString(), out c);
-        c = spec.ToString().ToLowerInvariant() switch
+        text = text.Trim().Trim('"');
+        if (text.Length > 0 && text[0] == '#') return Color.TryParseHtml(text.ToString(), out c);
+        c = text.ToString().ToLowerInvariant() switch
         {
             "white" => Color.White, "black" => Color.Black, "red" => Color.Red, "green" => Color.Green,
             "blue" => Color.Blue, "yellow" => Color.Yellow, "grey" or "gray" => Color.Gray,

@@ -5,8 +5,8 @@ using Quilmere.Engine;
 /// Sound, music, reminders and the rewarded-ad reminder are observable properties: each new listener is
 /// answered at once with the current value, and every change is sent to the listeners.
 /// </summary>
-// TODO(lead): derive from Singleton<GameSettings> once the scene-component singletons are merged;
-// Instance below follows its rules (made on first use, nothing after the instance was destroyed).
+// Instance follows the scene-component singleton rules (made on first use, nothing after the instance was
+// destroyed) but keeps its own state, so tests can start the settings afresh within one engine run.
 public partial class GameSettings : Behaviour
 {
     public const string SoundKey = "settings.sound";

@@ -1,4 +1,4 @@
-// TODO(lead): least forms for start-up and the router; the home subsystem completes them.
+// Least forms for start-up and the router; the home subsystem completes them.
 
 /// <summary>The room model: the ordered room ids and the room on show.</summary>
 public class RoomManager : Singleton<RoomManager>

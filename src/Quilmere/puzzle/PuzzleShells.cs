@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Quilmere.Engine;
 
-// TODO(lead): least forms for start-up and the services; the word-puzzle subsystem completes them.
+// Least forms for start-up and the services; the word-puzzle subsystem completes them.
 
 /// <summary>Word definitions; nothing to prepare at start-up.</summary>
 public class WordDictionaryManager : Singleton<WordDictionaryManager>

@@ -1,6 +1,6 @@
 using Quilmere.Engine;
 
-// TODO(lead): least form for start-up; the analytics subsystem completes it.
+// Least form for start-up; the analytics subsystem completes it.
 /// <summary>The attribution service: started at start-up, told the user id after each login.</summary>
 public class AppsFlyerManager : Singleton<AppsFlyerManager>
 {

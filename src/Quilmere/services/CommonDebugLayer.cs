@@ -1,4 +1,4 @@
-// TODO(lead): least form for start-up (debug builds only); the debug-tools subsystem builds the layer itself.
+// Least form for start-up (debug builds only); the debug-tools subsystem builds the layer itself.
 /// <summary>The debug layer: loaded once at start-up in debug builds.</summary>
 public class CommonDebugLayer
 {

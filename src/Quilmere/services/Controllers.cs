@@ -1,4 +1,4 @@
-// TODO(lead): controllers created at start-up; their subsystems give them their events.
+// Controllers created at start-up; their subsystems give them their events.
 namespace game.controller
 {
     /// <summary>Analytics controller: reports the analytics messages.</summary>

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-// TODO(lead): least form for start-up; the analytics subsystem adds its common parameters.
+// Least form for start-up; the analytics subsystem adds its common parameters.
 /// <summary>The makers' analytics channel of the native plug-in.</summary>
 public class GAManager : Singleton<GAManager>
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-// TODO(lead): least forms of the dialogs the router opens; the analytics, settings and debug subsystem builds them.
+// Least forms of the dialogs the router opens; the analytics, settings and debug subsystem builds them.
 
 public partial class MainSettingDialog : GameDialogBase
 {

@@ -1,6 +1,6 @@
 using Quilmere.Engine;
 
-// TODO(lead): least form for start-up; the analytics subsystem completes it (common parameters, every event).
+// Least form for start-up; the analytics subsystem completes it (common parameters, every event).
 /// <summary>The game's own analytics service: user identity, user properties and the events the core reports.</summary>
 public class TAManager : Singleton<TAManager>
 {

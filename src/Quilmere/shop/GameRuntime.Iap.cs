@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quilmere.Engine;
 
-// TODO(lead): least form of the grant of a bought item; the shop subsystem adds its analytics and offer rules.
+// Least form of the grant of a bought item; the shop subsystem adds its analytics and offer rules.
 public partial class GameRuntime
 {
     /// <summary>Grants the store item: its coins with their flight, diamonds, boosters and the ads switch.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quilmere.Engine;
 
-// TODO(lead): least forms of the dialogs the router opens; the shop subsystem builds them.
+// Least forms of the dialogs the router opens; the shop subsystem builds them.
 
 public partial class RewardedAdToCoinDialog : GameDialogBase
 {

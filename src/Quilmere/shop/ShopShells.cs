@@ -1,6 +1,6 @@
 using Quilmere.Engine;
 
-// TODO(lead): least forms for start-up and the router; the shop, ads and rewards subsystem completes them.
+// Least forms for start-up and the router; the shop, ads and rewards subsystem completes them.
 
 /// <summary>The offer-bundle manager.</summary>
 public class GiftBagManager : Singleton<GiftBagManager>

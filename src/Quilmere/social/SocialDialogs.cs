@@ -1,6 +1,6 @@
 using System.Numerics;
 
-// TODO(lead): least forms of the dialogs the router opens; the friends, mail and accounts subsystem builds them.
+// Least forms of the dialogs the router opens; the friends, mail and accounts subsystem builds them.
 
 public partial class ConnectSocailDialog : GameDialogBase
 {

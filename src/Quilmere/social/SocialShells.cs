@@ -2,7 +2,7 @@ using Marlo;
 using Quilmere.Engine;
 using Quilmere.Json;
 
-// TODO(lead): least forms for start-up; the friends, mail and accounts subsystem completes them.
+// Least forms for start-up; the friends, mail and accounts subsystem completes them.
 
 /// <summary>The social SDK's starter.</summary>
 public class FBManager : Singleton<FBManager>

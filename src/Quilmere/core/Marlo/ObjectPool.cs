@@ -64,8 +64,8 @@ public class ObjectPool
 }
 
 /// <summary>The process-wide pool, held by a scene-component singleton created on first use.</summary>
-// TODO(lead): derive from Singleton<SharedObjectPool> once the scene-component singletons are merged;
-// the Instance below mirrors its rules (made on first use, nothing after the instance was destroyed).
+// Instance follows the scene-component singleton rules (made on first use, nothing after the instance was
+// destroyed) but keeps its own state, so tests can start the pool afresh within one engine run.
 public class SharedObjectPool : Behaviour
 {
     private static SharedObjectPool? _instance;

@@ -4,7 +4,7 @@ using common.events;
 using Quilmere.Engine;
 using Quilmere.Json;
 
-// TODO(lead): least form for start-up (login, merge, account file, cloud save); the accounts subsystem completes it
+// Least form for start-up (login, merge, account file, cloud save); the accounts subsystem completes it
 // (binding, social login dialogs, retry policy).
 namespace game.controller
 {
