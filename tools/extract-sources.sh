@@ -58,6 +58,8 @@ excluded = set()
 for name in os.listdir(scowl):
     if re.search(r"-(abbreviations|proper-names|contractions)\.\d+$", name):
         excluded.update(w for w in read_lines(os.path.join(scowl, name)) if az.match(w))
+# Clipped forms the word lists carry as plain words.
+excluded.update({"spec"})
 
 allow = {l for l in read_lines(os.path.join(out, "allow.txt")) if l and not l.startswith("#")}
 blocked = sorted({w for w in read_lines(os.environ["BLOCKRAW"]) if az.match(w)} - allow)
@@ -119,11 +121,14 @@ def define(word):
     best = max(cands, key=lambda c: (c[0], c[1], -"nvar".index(c[2])))
     return gloss(best[2], best[3])
 
+# A few definitions read better for players in plainer words.
+PLAIN = {"any": "one or some or every or all, no matter which"}
+
 rows = []
 for w in sorted(targets):
     if w in blocked_set:
         continue
-    g = define(w)
+    g = PLAIN.get(w) or define(w)
     if g:
         rows.append(f"{w}\t{g}")
 write("glosses.tsv", rows)
