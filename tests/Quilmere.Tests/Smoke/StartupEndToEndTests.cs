@@ -16,14 +16,7 @@ public sealed class StartupEndToEndTests : IDisposable
         try { Directory.Delete(_dir, true); } catch { }
     }
 
-    private static readonly string[] ReleaseTags =
-    [
-        "network checking", "AppsFlyer sdk", "ota manager", "game setting", "Audio", "account", "user data", "load table json",
-        "logic 1", "", "login", "table manager", "room manager", "gift bag mananger", "dictionary manager", "localization manager",
-        "facebook sdk", "puzzle manager", "textures", "the pool", "prompt", "plot", "TaskManager", "load current room from cache",
-        "download current room", "download plot role", "download plot booster", "Downloading Next Room", "download plot anim",
-        "download audio", "pre rooms", "more rooms", "Wait Downloading Assets", "Mail", "Friend",
-    ];
+    private static string[] ReleaseTags => Quilmere.Tests.Core.Start.GameRuntimeStartupTests.ReleaseTags;
 
     [Fact]
     public void Headless_start_runs_every_task_enters_the_game_and_writes_both_scrambled_records()
