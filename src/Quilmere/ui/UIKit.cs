@@ -109,7 +109,12 @@ public static class UIKit
     public static Font FontFor(params string?[] texts)
     {
         bool rebuild = _font == null || _fontSession != EngineLoop.Session;
-        if (rebuild) FontCodepoints.Clear();
+        if (rebuild)
+        {
+            // A new engine run starts from nothing: the table's texts are taken again even when its size is the same.
+            FontCodepoints.Clear();
+            _fontTableRows = -1;
+        }
         int rows = TableRowCount();
         if (rows != _fontTableRows)
         {
