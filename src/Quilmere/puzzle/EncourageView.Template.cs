@@ -18,8 +18,7 @@ public static class EncourageTemplates
     {
         var root = UIKit.Rect("EncourageView", parent, position, PictureSize);
         root.SceneObject.SetActive(false);
-        var canvas = root.SceneObject.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
+        root.SceneObject.AddComponent<Canvas>();
 
         var template = UIKit.Rect("EncourageAnim", root, Vector2.Zero, PictureSize);
         template.SceneObject.AddComponent<Canvas>();

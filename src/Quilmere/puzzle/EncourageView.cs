@@ -34,7 +34,8 @@ public class EncourageView : Behaviour
         selfCanvas = SceneObject.GetComponent<Canvas>();
     }
 
-    public int RootOrder => selfCanvas != null ? selfCanvas.SortingOrder : 0;
+    /// <summary>The order the view's canvas draws at (a nested canvas draws at its dialog's order); 0 without a canvas.</summary>
+    public int RootOrder => selfCanvas != null ? selfCanvas.EffectiveSortingOrder : 0;
 
     public void PlayEncourage(int stage)
     {

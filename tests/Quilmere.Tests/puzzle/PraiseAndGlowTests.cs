@@ -68,9 +68,9 @@ public class PraiseAndGlowTests
     {
         using var r = new PuzzleViewRig();
         var view = EncourageTemplates.BuildEncourageView(r.Screen.Transform, Vector2.Zero);
-        view.selfCanvas = view.SceneObject.GetComponent<Canvas>();
         view.Init(Table(OnePerStage.Select(w => new[] { w })), null);
-        view.selfCanvas!.SortingOrder = 300;
+        view.selfCanvas!.OverrideSorting = true;
+        view.selfCanvas.SortingOrder = 300;
         view.PlayEncourage(1);
         var first = Shown(view).Single();
         r.Seconds(1);
