@@ -237,6 +237,14 @@ public class PraiseAndGlowTests
         Assert.Equal(screen + new Vector2(100, 100), Size(glow));
         r.Seconds(0.5);
         Assert.Equal(1, done);
+
+        // Left alone, the frame is in place after three tenths of a second.
+        glow.Show();
+        r.Seconds(0.25);
+        Assert.True(Size(glow).X > screen.X + 0.5f, "in place too early");
+        r.Seconds(0.07);
+        Assert.Equal(screen, Size(glow));
+        Assert.Equal(centre, glow.Transform.Position);
     }
 
     [Fact]
