@@ -97,20 +97,10 @@ public abstract class HudCounterView<T> : ComponentBase where T : HudCounterView
     public void OnSetBuyButtonState(bool show) => buttonBuy?.SetActive(show);
 
     /// <summary>The label swells to <paramref name="peak"/> and back in two steps; the handle clears itself at the end.</summary>
-    protected Tween Pulse(Transform label, float peak)
+    protected Tween Pulse(Transform label, float peak) => Bounce(label, peak, t =>
     {
-        Tween? made = null;
-        var seq = Tweens.Sequence()
-            .Append(label.TweenScale(peak, PulseStepTime))
-            .Append(label.TweenScale(1f, PulseStepTime));
-        void Clear()
-        {
-            if (ReferenceEquals(tween, made)) tween = null;
-        }
-        seq.OnComplete(Clear).OnKill(Clear);
-        made = seq;
-        return seq;
-    }
+        if (ReferenceEquals(tween, t)) tween = null;
+    });
 
     /// <summary>The bump of a landing reward: the whole counter dips to 0.9 and back, with the hit sound.</summary>
     public void OnHit()
@@ -118,17 +108,19 @@ public abstract class HudCounterView<T> : ComponentBase where T : HudCounterView
         hitTween?.Kill();
         AudioManager.Instance?.PlaySound("hit_coin_ui");
         transform.LocalScale = Vector3.One;
-        Tween? made = null;
-        var seq = Tweens.Sequence()
-            .Append(transform.TweenScale(0.9f, PulseStepTime))
-            .Append(transform.TweenScale(1f, PulseStepTime));
-        void Clear()
+        hitTween = Bounce(transform, 0.9f, t =>
         {
-            if (ReferenceEquals(hitTween, made)) hitTween = null;
-        }
-        seq.OnComplete(Clear).OnKill(Clear);
-        made = seq;
-        hitTween = seq;
+            if (ReferenceEquals(hitTween, t)) hitTween = null;
+        });
+    }
+
+    private static Tween Bounce(Transform target, float peak, Action<Tween> ended)
+    {
+        var seq = Tweens.Sequence()
+            .Append(target.TweenScale(peak, PulseStepTime))
+            .Append(target.TweenScale(1f, PulseStepTime));
+        seq.OnComplete(() => ended(seq)).OnKill(() => ended(seq));
+        return seq;
     }
 
     /// <summary>The coin and diamond pulse: a running one is dropped and the label swells to 1.5× anew.</summary>
