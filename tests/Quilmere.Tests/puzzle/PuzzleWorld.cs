@@ -103,7 +103,7 @@ public sealed class PuzzleWorld : IDisposable
     }
 
     /// <summary>A record straight from an entry, for model tests.</summary>
-    public static PuzzleData Data(int id, params string[] answers) => new(id, Entry("abcdefg", answers));
+    public static PuzzleData Record(int id, params string[] answers) => new(id, Entry("abcdefg", answers));
 
     public void Dispose()
     {
