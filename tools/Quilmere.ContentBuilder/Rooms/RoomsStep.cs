@@ -29,10 +29,17 @@ public sealed partial class RoomsStep : IBuildStep
         Parallel.For(0, plans.Count, i =>
         {
             var plan = plans[i];
-            var layout = RoomLayout.Load(RoomLayout.PathOf(context.ContentRoot, plan.Id));
-            var entries = RoomArtBuilder.Build(plan, layout);
-            errors[i] = RoomBundleCheck.Check(plan, entries.ToDictionary(e => e.Name, e => e.Data, StringComparer.Ordinal));
-            built[i] = (plan, BundleWriter.Write(entries));
+            try
+            {
+                var layout = RoomLayout.Load(RoomLayout.PathOf(context.ContentRoot, plan.Id));
+                var entries = RoomArtBuilder.Build(plan, layout);
+                errors[i] = RoomBundleCheck.Check(plan, entries.ToDictionary(e => e.Name, e => e.Data, StringComparer.Ordinal));
+                built[i] = (plan, BundleWriter.Write(entries));
+            }
+            catch (BuildException e)
+            {
+                errors[i] = [e.Message];
+            }
         });
         var all = errors.SelectMany(e => e).ToList();
         if (all.Count > 0) throw new BuildException("room bundles are incomplete:\n  " + string.Join("\n  ", all));
