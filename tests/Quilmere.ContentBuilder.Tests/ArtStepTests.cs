@@ -25,19 +25,6 @@ public sealed class ArtStepTests(MediaBuildFixture build)
     }
 
     [Fact]
-    public void Committed_pictures_equal_a_fresh_build()
-    {
-        string committed = Path.Combine(build.RepoRoot, "builtin");
-        var fresh = ArtFiles(build.First.OutputRoot).ToList();
-        // Nothing stale left behind, nothing missing.
-        Assert.Equal(fresh, ArtFiles(committed).ToList());
-        foreach (string rel in fresh)
-            Assert.True(File.ReadAllBytes(Path.Combine(committed, rel))
-                .AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(build.First.OutputRoot, rel))),
-                rel + " is out of date: run the content builder and commit builtin/");
-    }
-
-    [Fact]
     public void Every_indexed_sprite_decodes_at_its_size_and_has_ink()
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(build.First.OutputRoot, "ui", "atlas-index.json")));

@@ -17,6 +17,10 @@ public sealed partial class RoomsStep : IBuildStep
     public string Name => "rooms";
     public int Order => 60;
 
+    /// <summary>The layouts and the tables they are checked against.</summary>
+    public IEnumerable<string> Inputs(BuildContext context) =>
+        [Path.Combine(context.ContentRoot, "rooms"), TableSet.SourceDir(context.ContentRoot)];
+
     [GeneratedRegex(@"^room_?\d+\.bundle$")]
     private static partial Regex RoomBundleName();
 
