@@ -199,7 +199,7 @@ public static class RoomArtBuilder
 
     static byte[] Encode(SKPixmap pixmap)
     {
-        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9)) ?? throw new BuildException("PNG encoding failed");
+        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6)) ?? throw new BuildException("PNG encoding failed");
         return data.ToArray();
     }
 

@@ -67,5 +67,7 @@ public sealed record RoomPlan(long Id, string ResourceName, string BundleFile, b
     }
 
     private static List<long> Ids(string cell) =>
-        cell.Split(',').Select(s => s.Trim()).Where(s => s.Length > 0).Select(long.Parse).ToList();
+        cell.Split(',').Select(s => s.Trim()).Where(s => s.Length > 0)
+            .Select(s => long.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long v)
+                ? v : throw new BuildException($"\"{cell}\" is not a list of ids")).ToList();
 }

@@ -17,9 +17,12 @@ public sealed partial class RoomsStep : IBuildStep
     public string Name => "rooms";
     public int Order => 60;
 
-    /// <summary>The layouts and the tables they are checked against.</summary>
+    /// <summary>The tables a room plan is made of (see <see cref="RoomPlan.FromTables"/>).</summary>
+    public static readonly string[] PlanTables = ["house", "room", "room_slot", "furniture", "task_group", "tasks"];
+
+    /// <summary>The layouts and the tables that define the rooms; a change to any other table leaves the bundles alone.</summary>
     public IEnumerable<string> Inputs(BuildContext context) =>
-        [Path.Combine(context.ContentRoot, "rooms"), TableSet.SourceDir(context.ContentRoot)];
+        [Path.Combine(context.ContentRoot, "rooms"), .. PlanTables.Select(t => Path.Combine(TableSet.SourceDir(context.ContentRoot), t + ".tsv"))];
 
     [GeneratedRegex(@"^room_?\d+\.bundle$")]
     private static partial Regex RoomBundleName();
