@@ -26,8 +26,11 @@ public sealed class StoryStep : IBuildStep
     public string Name => "story templates";
     public int Order => 70;
 
+    /// <summary>The tables that name templates and line sounds; the pictures themselves are drawn by code.</summary>
+    internal static readonly string[] ReadTables = ["roles_emotion", "tasks", "story"];
+
     public IEnumerable<string> Inputs(BuildContext context) =>
-        [TableSet.SourceDir(context.ContentRoot), Path.Combine(context.ContentRoot, "story")];
+        [Path.Combine(context.ContentRoot, "story"), .. ReadTables.Select(t => Path.Combine(TableSet.SourceDir(context.ContentRoot), t + ".tsv"))];
 
     /// <summary>Every portrait by its template name (the names of roles_emotion.res).</summary>
     internal static readonly IReadOnlyDictionary<string, Action<Painter>> PortraitDrawings = new Dictionary<string, Action<Painter>>(StringComparer.Ordinal)
