@@ -45,6 +45,8 @@ public class AreaMask : Behaviour
     public static void BringObjectToFront(AreaMask? mask, SceneObject? obj)
     {
         if (mask == null || obj == null || mask.highLightNode == null) return;
+        // Raised twice, an object keeps the parent it had before the first time, or it could never go back.
+        if (obj.Transform.Parent == mask.highLightNode.Transform && mask.oldParents.ContainsKey(obj)) return;
         mask.oldParents[obj] = obj.Transform.Parent;
         obj.Transform.SetParent(mask.highLightNode, true);
         // Orders are re-based once the object has settled in its new place.
