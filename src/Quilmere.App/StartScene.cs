@@ -15,6 +15,7 @@ public static class StartScene
         UIRootTemplate.Register();
         SystemDialogTemplates.Register();
         GuideTemplates.Register();
+        PuzzleTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
@@ -59,6 +60,7 @@ public static class StartScene
         pools.reusablePool =
         [
             .. PromptLayerTemplate.FlyPools(holder.Transform),
+            new ReusableObjectManager.Reusable { type = BoneElementView.PoolType, initCount = 4, template = BoneElementTemplate.Build(holder.Transform) },
             .. BoardTemplates.Pools(holder.Transform),
         ];
         pools.itemPool =
