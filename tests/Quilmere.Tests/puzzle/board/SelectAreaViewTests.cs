@@ -46,6 +46,24 @@ public class SelectAreaViewTests
         Assert.All(kit.Wheel.selectAreaLetterViews, v => Assert.Equal(1f, v.animRoot!.LocalScale.X, 3));
     }
 
+    [Fact]
+    public void Every_board_template_finds_its_art_and_glyph_lists_in_the_built_content()
+    {
+        using var kit = new BoardKit();
+        var bar = (LinkedAreaWithTemplate)kit.Bar;
+        bar.SetChars("ab".ToCharArray());
+        var cell = TargetAreaLetterView.Create(kit.Board, Vector3.Zero)!;
+        foreach (var type in BoardTemplates.PoolCounts.Select(p => p.Type))
+            BoardTemplates.BuildPooled(type, kit.Board);
+        BoardTemplates.BuildAreaMask(kit.Canvas.Transform);
+        Assert.False(kit.Host.Logs.Contains("not found"), kit.Host.Logs.AllText);
+        Assert.Equal(26, GameRuntime.Instance!.spriteArray!.Length);
+        Assert.Equal(26, cell.spriteArray!.Length);
+        Assert.Equal(26, cell.spriteArrayHint!.Length);
+        Assert.All(new[] { GameRuntime.Instance.spriteArray, cell.spriteArray, cell.spriteArrayHint, bar.letterViews[0].spriteArray },
+            a => Assert.All(a!.sprites, Assert.NotNull));
+    }
+
     public enum Touch { Real, Simulated }
 
     private static void Run(BoardKit kit, Touch mode, string script)
