@@ -230,7 +230,8 @@ public static class BoardTemplates
     {
         var rt = Node("LetterFly", parent, CellSize);
         rt.SceneObject.SetActive(false);
-        var glyph = Picture("LetterValue", rt, "glyph_wheel_a", CellSize * 0.72f);
+        // Tinted like the wheel's letters, so a letter in flight shows over the light background.
+        var glyph = Picture("LetterValue", rt, "glyph_wheel_a", CellSize * 0.72f, UIKit.Terracotta);
         glyph.Sprite = null;
         var view = rt.SceneObject.AddComponent<LetterFlyView>();
         view.letterValue = glyph;

@@ -195,6 +195,25 @@ public class BoardWindowTests(ITestOutputHelper output)
             Xdo($"mousemove --window {windowId} {Pt(a)} sleep 0.2 mousedown 1 sleep 0.3 mousemove --window {windowId} {Pt(beyond)} sleep 0.3 mouseup 1");
             Assert.Equal("HE", controller.Words[^1]);
             Assert.Equal(3, controller.Words.Count);
+
+            // 4. A right word's letters on their way to the cells while the wheel shuffles (a picture to look at).
+            var starts = bar.GetLetterPositions();
+            var cells = board.Transform.Children.Take(starts.Count).Select(t => t.Position).ToList();
+            int landed = 0;
+            for (int i = 0; i < starts.Count; i++)
+            {
+                var fly = LetterFlyView.Create(canvas.Transform)!;
+                fly.SetLetter(answer[i]);
+                fly.FlyOutBackTo(LetterFlyView.LINKED_LETTER_SCALE, board.LocalScale.X, starts[i], cells[i], 0.6f, 0.1f * i, () => landed++);
+            }
+            wheel.ClearSelected();
+            bar.DoSpelledAnim();
+            wheel.Shuffle(null);
+            var motion = Stopwatch.StartNew();
+            while (motion.Elapsed.TotalSeconds < 0.45) EngineLoop.Step();
+            if (!string.IsNullOrEmpty(keep)) backend.SaveScreenshot(Path.ChangeExtension(keep, null) + "-motion.png");
+            while (landed < starts.Count && motion.Elapsed.TotalSeconds < 5) EngineLoop.Step();
+            Assert.Equal(starts.Count, landed);
         }
         finally
         {
