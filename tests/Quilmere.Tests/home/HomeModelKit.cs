@@ -134,6 +134,27 @@ public sealed class HomeModelKit : IDisposable
         TaskModel.Init();
     }
 
+    /// <summary>
+    /// Finishes every open task in order, the home screen's part included (the next room shown once it opens);
+    /// fails rather than loops when the game never ends.
+    /// </summary>
+    public void FinishEveryTask(Action? afterEachStep = null)
+    {
+        for (int step = 0; !TaskModel.IsFinishedAllRoomTasks; step++)
+        {
+            Assert.True(step < 500, "the game did not end");
+            var open = GroupMap.Where(p => !p.Value).Select(p => p.Key).ToList();
+            Assert.NotEmpty(open);
+            TaskModel.TryFinishTaskByID(open[0]);
+            if (TaskModel.IsTaskQueueEmpty)
+            {
+                TaskModel.UpdateTaskData();
+                Rooms.UpdateDataByID(User.MaxUnlockRoomID);
+            }
+            afterEachStep?.Invoke();
+        }
+    }
+
     public void Dispose()
     {
         TableManager.ResetForTests();

@@ -157,14 +157,7 @@ public class TaskLogicTests : IDisposable
         Assert.Equal((-1, stayTuned, (TaskType)0, 0, 0), (row.taskID, row.describe, row.type, row.starCount, row.slotID));
 
         User.MaxUnlockRoomID = 1;
-        var tasks = _kit.TaskModel;
-        while (!tasks.IsFinishedAllRoomTasks)
-        {
-            tasks.TryFinishTaskByID(_kit.GroupMap.First(p => !p.Value).Key);
-            if (!tasks.IsTaskQueueEmpty) continue;
-            tasks.UpdateTaskData();
-            Rooms.UpdateDataByID(User.MaxUnlockRoomID);
-        }
+        _kit.FinishEveryTask();
         data.Init();
         Assert.Equal(-1, Assert.Single(data.mainTasks).taskID);
     }

@@ -118,17 +118,7 @@ public class TaskManagerTests : IDisposable
         int finalGroup = last == 2 ? 201 : 302;
 
         // Every task of every room, the home screen showing each room as it opens.
-        while (!Tasks.IsFinishedAllRoomTasks)
-        {
-            var open = _kit.GroupMap.First(p => !p.Value).Key;
-            Tasks.TryFinishTaskByID(open);
-            if (Tasks.IsTaskQueueEmpty)
-            {
-                Tasks.UpdateTaskData();
-                _kit.Rooms.UpdateDataByID(User.MaxUnlockRoomID);
-            }
-            Assert.True(User.MaxUnlockRoomID <= last, State());
-        }
+        _kit.FinishEveryTask(() => Assert.True(User.MaxUnlockRoomID <= last, State()));
         string end = State();
         Assert.Equal((last, finalGroup, true), (User.MaxUnlockRoomID, User.CurrentTaskGroupID, Tasks.IsTaskQueueEmpty));
         Assert.DoesNotContain(":0", end);
