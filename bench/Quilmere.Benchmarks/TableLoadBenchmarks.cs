@@ -24,7 +24,7 @@ public class TableLoadBenchmarks
     }
 
     // The benchmark runs from a generated folder under the repository; the built-in files are found above it.
-    private static string FindBuiltIn()
+    internal static string FindBuiltIn()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
