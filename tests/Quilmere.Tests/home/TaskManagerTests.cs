@@ -26,13 +26,14 @@ public class TaskManagerTests : IDisposable
         Assert.Equal((6, 0), (Tasks.GetTotalTaskCounts(), Tasks.GetFinishedTaskCount()));
     }
 
-    // Groups 3, 4 and 5 chain 3 <- 4 <- 5, group 3 following a group outside the room; group 7 stands alone.
+    // Groups 3, 4 and 5 chain 3 <- 4 <- 5, group 3 following a group outside the room; group 7 stands alone; 8 has no row.
     [Theory]
     [InlineData("3,4,5", 3, "3,4,5", "", 5)]
     [InlineData("5,3,4", 3, "3,4", "", 4)]
     [InlineData("3,4,5", 4, "4,5", "3", 5)]
     [InlineData("7", 7, "7", "", 7)]
     [InlineData("3,4,5", 9, "", "3,4,5", 5)]
+    [InlineData("8,3,4,5", 3, "3,4,5", "", 5)]
     public void The_queue_follows_the_chain_in_list_order_and_stops_at_the_saved_group(string taskForce, int current, string queue, string finished, int final)
     {
         _kit.RoomRows[0][7] = taskForce;
@@ -49,6 +50,8 @@ public class TaskManagerTests : IDisposable
         Assert.Equal(final, Tasks.FinalTaskGroupID);
         Assert.Equal(queue.Length == 0, Tasks.IsTaskQueueEmpty);
         if (queue.Length == 0) Assert.True(Tasks.CheckTaskGroupDone(4));
+        // Group 8 has no row: left out with an error line.
+        Assert.Equal(taskForce.Contains('8'), _kit.Logs.Messages.Any(m => m.Contains("task group 8")));
     }
 
     [Fact]
