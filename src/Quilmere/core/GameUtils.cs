@@ -356,6 +356,53 @@ public static class GameUtils
     public static void SafeCall(Action<bool>? callback, bool flag) => callback?.Invoke(flag);
     public static void SafeCall<T>(Action<T>? callback, T arg) => callback?.Invoke(arg);
 
+    // ---- tweens and key-frame clips ----
+
+    /// <summary>Stops the tween (jumping it to its end first when <paramref name="complete"/>) and forgets it.</summary>
+    public static void SafeKillTween<T>(ref T? tween, bool complete) where T : Tween
+    {
+        var t = tween;
+        tween = null;
+        if (t != null && t.IsActive) t.Kill(complete);
+    }
+
+    /// <summary>
+    /// Plays a clip of the object's key-frame animation forward or backward; <paramref name="immediately"/> shows
+    /// its end pose (its start pose when reversed) at once. Gives the seconds to wait for it: the clip's length,
+    /// or 0 when immediate or when there is no such clip (then nothing plays).
+    /// </summary>
+    public static float PlayAnim(SceneObject? root, string? animName, bool reverse = false, bool immediately = false)
+    {
+        var anim = root != null && EngineObject.IsAlive(root) ? root.GetComponent<KeyframeAnimation>() : null;
+        var clip = anim != null && animName != null ? anim.GetClip(animName) : null;
+        if (clip == null) return 0;
+        return Play(anim!, clip, reverse, immediately);
+    }
+
+    /// <summary><see cref="PlayAnim(SceneObject?, string?, bool, bool)"/> on the component's object.</summary>
+    public static float PlayAnim<T>(T? targetComp, string? animName, bool reverse = false, bool immediately = false) where T : Component =>
+        PlayAnim(targetComp != null && EngineObject.IsAlive(targetComp) ? targetComp.SceneObject : null, animName, reverse, immediately);
+
+    /// <summary>Plays the object's first clip whose name ends with the suffix (case-sensitive); 0 when none does.</summary>
+    public static float PlayAnimWithSuffix(SceneObject? root, string? animSuffixName, bool reverse = false, bool immediately = false)
+    {
+        var anim = root != null && EngineObject.IsAlive(root) ? root.GetComponent<KeyframeAnimation>() : null;
+        if (anim == null || animSuffixName == null) return 0;
+        foreach (var clip in anim.Clips)
+            if (clip.Name.EndsWith(animSuffixName, StringComparison.Ordinal)) return Play(anim, clip, reverse, immediately);
+        return 0;
+    }
+
+    private static float Play(KeyframeAnimation anim, KeyframeClip clip, bool reverse, bool immediately)
+    {
+        if (reverse) anim.PlayReversed(clip.Name);
+        else anim.Play(clip.Name);
+        if (!immediately) return clip.Length;
+        // Still playing, at the far end: the pose shows now and the clip ends (with its completion) in the next step.
+        anim.Time = reverse ? 0 : clip.Length;
+        return 0;
+    }
+
     // ---- scene objects ----
 
     public static T GetOrAddComponent<T>(SceneObject go) where T : Component, new() =>
