@@ -16,7 +16,6 @@ namespace game.OTA
     {
         public static bool PrintLog = false;
         public const string AssetsManifestResourcePath = "ota/android/manifest";
-        public const string FontsBundleName = "fonts.bundle";
 
         // Waits between failed attempts of one request: doubling from half a second, at most a minute.
         internal const double FirstRetryDelay = 0.5, MaxRetryDelay = 60;
@@ -59,22 +58,11 @@ namespace game.OTA
             try { Directory.CreateDirectory(_localAssetsManifestDirectory); }
             catch (Exception e) { Log.Error($"asset manifest folder not made: {e.Message}"); }
 
-            LoadLocalNecessaryBundles();
+            // No fonts bundle is loaded: the fonts ship as font files that the UI kit reads itself.
             InitEvents();
             LoadLocalAssetsManifest();
             _remoteManifestRoutine = StartRoutine(LoadRemoteAssetsManifest());
             onComplete?.Invoke();
-        }
-
-        private void LoadLocalNecessaryBundles()
-        {
-            if (!File.Exists(Path.Combine(Paths.BuiltInPath, FontsBundleName)))
-            {
-                Log.Warning(FontsBundleName + " is not among the built-in files");
-                return;
-            }
-            var op = AssetBundle.LoadFromBuiltInAsync(FontsBundleName);
-            this.WaitUntil(() => op.IsDone, () => AddOTAAsset(op.AssetBundle, Hash128.Zero));
         }
 
         private void InitEvents() => GetEventComp().Listen<NetworkStateChangeEvent>(OnNetworkChange);
@@ -679,6 +667,8 @@ namespace game.OTA
         internal IEnumerable<OTARequest> RunningRequests => _downloadingDict.Keys;
         internal bool IsParked(OTARequest request) => _downloadingDict.TryGetValue(request, out var r) && r == null;
         internal int ParkedAskCount => _waitingRemoteAssetManifestList.Count;
+        internal IEnumerable<(string BundleName, string BundleType, int Priority)> ParkedAsks =>
+            _waitingRemoteAssetManifestList.Select(a => (a.BundleName, a.BundleType, a.Priority));
 
         private static void SafeCall<T>(Action<T>? call, T arg)
         {
