@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.IO.Compression;
-using System.Net.NetworkInformation;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -12,8 +11,25 @@ using Quilmere.Engine;
 /// </summary>
 public static class GameUtils
 {
-    // Seeded once from the device's local clock; shared by every draw here except Random<T>.
-    private static readonly System.Random random = new(unchecked((int)DeviceClock.LocalNow.Ticks));
+    // Seeded from the device's local clock, or from the engine's seed once one is given (--seed, tests), so that
+    // the test-group draw, weighted draws and shuffles repeat with it. Shared by every draw here except Random<T>.
+    private static System.Random _random = new(unchecked((int)DeviceClock.LocalNow.Ticks));
+    private static int _seedCount;
+    // Keeps the two generators on different sequences under the same seed.
+    private const int SeedSalt = 0x5EED;
+
+    private static System.Random random
+    {
+        get
+        {
+            if (_seedCount != EngineRandom.SeedCount && EngineRandom.LastSeed is int seed)
+            {
+                _seedCount = EngineRandom.SeedCount;
+                _random = new System.Random(seed ^ SeedSalt);
+            }
+            return _random;
+        }
+    }
 
     public static readonly DateTime epochStart = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
@@ -417,11 +433,8 @@ public static class GameUtils
         for (int i = trans.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(trans.GetChild(i).SceneObject);
     }
 
-    public static bool IsNetValid()
-    {
-        try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { return false; }
-    }
+    /// <summary>Whether the engine reports any internet reachability (its test override included).</summary>
+    public static bool IsNetValid() => Network.IsReachable;
 
     public static string GetObjectPath(SceneObject obj)
     {
