@@ -48,6 +48,7 @@ public partial class GameRuntime
         Input.MultiTouchEnabled = false;
         Application.TargetFrameRate = 60;
         Application.RunInBackground = false;
+        TimeTracker.TimeStart(TimeTag.APP_DURATION);
         language = GameLanguageType.English;
         // The tables of the player's own test group are read from the start.
         LoadTableManager.CurrentGroupId = () => userData.GroupId;
@@ -304,11 +305,19 @@ public partial class GameRuntime
     protected override void OnApplicationPause(bool pause)
     {
         base.OnApplicationPause(pause);
-        // Coming back does nothing; going away during loading has nothing worth saving yet.
-        if (!pause || !loadingComplete) return;
-        userData.MarkDirty();
-        EventManager.Instance?.Send(UserDataEvents.ForceSaveUserData.Create(UserDataEvents.ForceSaveUserData.SaveType.LocalAndServer));
-        TAManager.Instance?.UserSet(GetAllUserProps(false));
-        TAManager.Instance?.Flush();
+        // The time in the app runs only while it is in front.
+        if (!pause)
+        {
+            TimeTracker.TimeStart(TimeTag.APP_DURATION);
+            return;
+        }
+        // Going away during loading has nothing worth saving yet.
+        if (loadingComplete)
+        {
+            userData.MarkDirty();
+            EventManager.Instance?.Send(UserDataEvents.ForceSaveUserData.Create(UserDataEvents.ForceSaveUserData.SaveType.LocalAndServer));
+            FlushUserProps();
+        }
+        TimeTracker.TimeEnd(TimeTag.APP_DURATION);
     }
 }

@@ -183,4 +183,24 @@ public sealed class GameRuntimeStartupTests(StartServerFixture server) : IClassF
         Assert.True(w.Host.Logs.Contains("task textures: TextureManager is missing"));
         Assert.Equal(ReleaseTags, w.FinishedTags);
     }
+
+    [Fact]
+    public void The_app_time_runs_while_in_front_and_starts_afresh_at_each_analytics_flush()
+    {
+        using var w = new StartWorld(server);
+        Assert.True(w.Pump(() => w.Entered > 0), w.Host.Logs.AllText);
+        w.Host.StepSeconds(0.5);
+        Assert.True(TimeTracker.TimeGet(TimeTag.APP_DURATION) >= 0.5f);
+        w.Runtime.ForceFlushTA();
+        Assert.Equal(0f, TimeTracker.TimeGet(TimeTag.APP_DURATION));
+        w.Host.StepSeconds(0.5);
+        w.Host.Backend.Minimised = true;
+        w.Host.Step();
+        // In the background it is not running at all.
+        Assert.Equal(0f, TimeTracker.TimeEnd(TimeTag.APP_DURATION));
+        w.Host.Backend.Minimised = false;
+        w.Host.Step();
+        w.Host.StepSeconds(0.5);
+        Assert.InRange(TimeTracker.TimeGet(TimeTag.APP_DURATION), 0.4f, 0.7f);
+    }
 }
