@@ -58,12 +58,6 @@ public partial class StarDesDialog : GameDialogBase
     public void Init() => InitArgs = new object?[] {  };
 }
 
-public enum PuzzleType
-{
-    LevelPuzzle = 1,
-    DailyChallenge = 2,
-}
-
 /// <summary>The level screen of a puzzle level or a daily-challenge day.</summary>
 public class BaseGameDialog : GameDialogBase
 {
