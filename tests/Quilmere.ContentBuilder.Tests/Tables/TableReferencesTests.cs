@@ -40,12 +40,7 @@ public class TableReferencesTests
     {
         using var repo = new TempRepo();
         repo.EditLine("iap_store", "1\t", line => line.Replace("\tcoin1\t", "\tcoin_gone\t"));
-        var context = repo.Context();
-        new TablesStep().Run(context);
-        var e = Assert.Throws<BuildException>(() => new TableReferencesStep().Run(context));
+        var e = Assert.Throws<BuildException>(() => new TablesStep().Run(repo.Context()));
         Assert.Contains("iap_store row 1 icon_index: picture \"coin_gone\" is not built", e.Message);
-        // The step finds it from the sources alone too, as when the tables step had nothing to do.
-        var fresh = repo.Context();
-        Assert.Throws<BuildException>(() => new TableReferencesStep().Run(fresh));
     }
 }

@@ -6,7 +6,8 @@ namespace Quilmere.ContentBuilder.Tables;
 /// <summary>
 /// Checks that every picture and sound a table cell names is one the build makes, so the game never asks for art
 /// that is not there. A picture is looked up as folder/name among the drawn sprites; a sound by name in the sound bank.
-/// Empty cells, "0" and "-1" name nothing.
+/// Empty cells, "0" and "-1" name nothing. The tables step runs it on every test group's tables; the pictures and
+/// sounds come from the builder's own art and sound lists, so it needs no step of theirs to have run.
 /// </summary>
 public static class TableReferences
 {
@@ -53,25 +54,5 @@ public static class TableReferences
     {
         var errors = Validate(set, pictures, sounds);
         if (errors.Count > 0) throw new BuildException("tables name what is not built:\n  " + string.Join("\n  ", errors));
-    }
-}
-
-/// <summary>Fails the build when a table names a picture or sound that the art and audio steps do not make.</summary>
-public sealed class TableReferencesStep : IBuildStep
-{
-    public string Name => "table references";
-    public int Order => 70;
-
-    public void Run(BuildContext context)
-    {
-        var baseSet = context.Shared.TryGetValue(TablesStep.SharedTables, out var s) && s is TableSet shared
-            ? shared
-            : TableSet.Load(context.ContentRoot);
-        var overrides = GroupOverrides.Load(context.ContentRoot);
-        var pictures = TableReferences.DrawnPictures();
-        var sounds = TableReferences.BankSounds();
-        // Every test group gets its own copy of the tables, and an override may name a picture of its own.
-        for (int g = 0; g < TableRegistry.GroupCount; g++)
-            TableReferences.ThrowIfInvalid(baseSet.ForGroup(g, overrides), pictures, sounds);
     }
 }
