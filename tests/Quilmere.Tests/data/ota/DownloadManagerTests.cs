@@ -236,6 +236,28 @@ public class DownloadManagerTests
     }
 
     [Fact]
+    public void An_upper_case_hash_in_the_server_manifest_serves_the_bundle_and_records_it_in_the_stored_manifest()
+    {
+        using var w = new OtaWorld();
+        var b = Put(w, "2", "room_9.bundle");
+        string upper = b.Hash.ToUpperInvariant();
+        Assert.NotEqual(b.Hash, upper);
+        w.BuiltInManifest(OtaWorld.ManifestText("1"));
+        w.ServerManifest(OtaWorld.ManifestText("2", ("room", b.Name, b.Hash)).Replace(b.Hash, upper));
+        var m = StartWithServerCopy(w);
+        Assert.Equal(b.Hash, m.RemoteAssetManifest!.GetBundleHash(b.Name));
+
+        OTAAsset? got = null;
+        var request = m.GetOTAAsset(b.Name, a => got = a)!;
+        Assert.True(w.Until(() => got != null));
+        Assert.True(request.Success);
+        Assert.True(m.IsBundleCached(b.Name, true));
+        var stored = new Manifest();
+        stored.ParseFrom(File.ReadAllText(w.StoredManifestPath));
+        Assert.Equal(b.Hash, stored.GetBundleHash(b.Name));
+    }
+
+    [Fact]
     public void Bytes_that_do_not_match_the_hash_or_do_not_open_are_failures()
     {
         using var w = new OtaWorld();
