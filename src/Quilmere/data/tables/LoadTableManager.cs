@@ -23,7 +23,9 @@ public class LoadTableManager : Singleton<LoadTableManager>
     /// The group whose document and cache are used: the save record's group id. The app root points this at the
     /// save record; until then group 0.
     /// </summary>
-    public static Func<int> CurrentGroupId = () => 0;
+    public static Func<int> CurrentGroupId { get => GroupSetting.Value; set => GroupSetting.Value = value; }
+
+    private static readonly SessionSetting<Func<int>> GroupSetting = new(() => 0);
 
     private JSONNode? tableJson;
     private bool tableAnalysed;
