@@ -56,6 +56,7 @@ public sealed class ArtStepTests(MediaBuildFixture build)
                      "tile_letter", "tile_letter_hint", "wheel_bg", "tile_bar", "cell_empty", "cell_filled", "cell_hint",
                      "loading_bg", "fly_coin", "fly_diamond", "fly_star", "fly_gold_star", "fly_butterfly",
                      "Icon_Double_Coin", "Icon_Diamond", "Icon_Hint1", "Icon_Hint2", "Icon_Hint3", "Game_Bg1",
+                     "edge_glow_1", "edge_glow_2", "edge_glow_3", "encourage_sparkle_ring", "combo_flower", "coffee_cup", "count_badge",
                  })
             Assert.True(sprites.TryGetProperty(required, out _), required + " missing from the index");
 

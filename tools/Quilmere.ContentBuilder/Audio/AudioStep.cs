@@ -15,7 +15,7 @@ public sealed class AudioStep : IBuildStep
     public int Order => 60;
 
     /// <summary>Today every clip is synthesized by code; recorded sources would come in a folder of their own.</summary>
-    public IEnumerable<string> Inputs(BuildContext context) => context.ContentExcept("tables", "words", "fonts", "ota");
+    public IEnumerable<string> Inputs(BuildContext context) => context.ContentExcept("tables", "words", "fonts", "ota", "rooms");
 
     public void Run(BuildContext context)
     {
