@@ -203,4 +203,31 @@ public sealed class GameRuntimeStartupTests(StartServerFixture server) : IClassF
         w.Host.StepSeconds(0.5);
         Assert.InRange(TimeTracker.TimeGet(TimeTag.APP_DURATION), 0.4f, 0.7f);
     }
+
+    [Theory]
+    [InlineData(AccountType.Facebook, "fb-77")]
+    [InlineData(AccountType.Apple, "apple-77")]
+    [InlineData(AccountType.Offline, null)]   // never logged in: a guest with the device id
+    public void The_login_task_asks_for_the_saved_accounts_own_type(AccountType saved, string? identifier)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quilmere-login-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var account = Account.Create();
+            account.AccountType = saved;
+            account.Identifier = identifier;
+            Assert.True(account.SaveToFile(Path.Combine(dir, GameRuntime.ACCOUNT_FILE_NAME)));
+            var asked = new List<(AccountType, string?)>();
+            using var w = new StartWorld(null, dataDir: dir, beforeStart: () =>
+                EventManager.Instance!.Listen<AccountEvents.RequestLoginEvent>(e => asked.Add((e.type, e.identifier))));
+            Assert.True(w.Pump(() => asked.Count > 0), w.Host.Logs.AllText);
+            var expected = saved == AccountType.Offline ? (AccountType.Guest, Platform.Instance!.GetUDID()) : (saved, identifier);
+            Assert.Equal(expected, asked[0]);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
