@@ -126,6 +126,14 @@ public class Manifest
         group[bundle] = hash;
     }
 
+    /// <summary>Takes a bundle out of the record and out of its type group (a group left empty goes too).</summary>
+    public void RemoveBundle(string bundle)
+    {
+        AllAssets.Remove(bundle);
+        foreach (var (type, group) in AssetsTypes.ToList())
+            if (group.Remove(bundle) && group.Count == 0) AssetsTypes.Remove(type);
+    }
+
     /// <summary>The lower-case form of a hash text; a text that is no hash is left as it is.</summary>
     public static string Canonical(string hash) => Hash128.TryParse(hash, out var h) ? h.ToString() : hash;
 

@@ -144,6 +144,7 @@ namespace game.OTA
                             if (LocalAssetManifest != null && LocalAssetManifest.Version != remote.Version)
                             {
                                 LocalAssetManifest.Version = remote.Version;
+                                DropEntriesTheNewVersionCannotServe(LocalAssetManifest, remote);
                                 WriteLocalManifest();
                             }
                             HandleWaitingRemoteManifestList();
@@ -154,6 +155,21 @@ namespace game.OTA
                 if (RemoteAssetManifest != null) break;
                 if (!NetValid) yield break;
                 yield return new WaitForSecondsRealtime(1);
+            }
+        }
+
+        /// <summary>
+        /// The stored copy now names the server's version. An entry whose hash differs from the server's and is not
+        /// in the cache would pair that version's address with an old hash, a download that can never match: it goes,
+        /// and the bundle is recorded again when its new version has been downloaded. Cached old versions stay servable.
+        /// </summary>
+        private static void DropEntriesTheNewVersionCannotServe(Manifest stored, Manifest server)
+        {
+            foreach (var (name, hash) in stored.AllAssets.ToList())
+            {
+                if (hash == (server.GetBundleHash(name) ?? "") || IsBundleCached(name, hash)) continue;
+                stored.RemoveBundle(name);
+                Trace($"stored manifest: {name} {hash} dropped, not cached and not in version {server.Version}");
             }
         }
 
