@@ -488,6 +488,7 @@ public static partial class TableValidator
                 }
                 if (story.Int(r, "type") is < 0 or > 3) Fail($"{where}: unknown type");
                 ResourceName(where + " audido", story.Text(r, "audido"), allowEmpty: true);
+                ResourceName(where + " animation", story.Text(r, "animation"), allowEmpty: true);
             }
             // Every scene must end: follow next_txt_id from each line to "0" or to a choice line (whose answers are walked from their own rows).
             foreach (var r in story.Rows)

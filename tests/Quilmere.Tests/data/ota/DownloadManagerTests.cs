@@ -386,4 +386,31 @@ public class DownloadManagerTests
             Assert.Equal(1, w.Server.CountEndingWith(name));
         }
     }
+
+    /// <summary>Start-up asks for the story bundles by type at 400, 300 and 190; each comes down with its asset list first.</summary>
+    [Fact]
+    public void The_story_bundles_of_the_content_tree_download_by_type_with_their_asset_lists_first()
+    {
+        using var w = new OtaWorld();
+        OtaFiles.CopyTree(OtaFiles.ContentTree, w.Content);
+        w.BuiltInManifest(File.ReadAllText(Path.Combine(OtaFiles.BuiltIn, "ota", "android", "manifest")));
+        var downloaded = new List<(string?, string?)>();
+        var m = StartWithServerCopy(w);
+        EventManager.Instance!.Listen<OnAssetDownloaded>(e => downloaded.Add((e.AssetName, e.AssetType)));
+
+        m.AddToUpdateList(null, 400, "role");
+        m.AddToUpdateList(null, 300, "booster");
+        m.AddToUpdateList(null, 190, "plot_anim");
+        Assert.True(w.Until(() => downloaded.Count == 3, 30));
+        Assert.Equal([("booster.bundle", "booster"), ("plot_anim.bundle", "plot_anim"), ("role.bundle", "role")], downloaded.Order());
+        foreach (var (name, list) in new[] { ("role.bundle", "PlotRoleAssets"), ("booster.bundle", "PlotBoosterAssets"), ("plot_anim.bundle", "PlotAnimAssets") })
+        {
+            OTAAsset? asset = null;
+            m.GetOTAAssetFromLocal(name, a => asset = a, true);
+            Assert.True(w.Until(() => asset != null));
+            Assert.Equal(m.RemoteAssetManifest!.GetBundleHash(name), asset!.Hash.ToString());
+            Assert.Equal(list + ".json", asset.Bundle!.GetAllAssetNames()[0]);
+            Assert.Equal(1, w.Server.CountEndingWith(name));
+        }
+    }
 }
