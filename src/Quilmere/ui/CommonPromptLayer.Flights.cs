@@ -446,17 +446,13 @@ public partial class CommonPromptLayer
     {
         this.Delay(0.2f, () =>
         {
-            if (EngineObject.IsAlive(t)) t.SceneObject.GetComponent<KeyframeAnimation>()?.Play(clip);
+            if (EngineObject.IsAlive(t)) GameUtils.PlayAnim(t, clip);
         });
         this.Delay(0.5f, () =>
         {
             if (!EngineObject.IsAlive(t)) return;
-            var anim = t.SceneObject.GetComponent<KeyframeAnimation>();
-            if (anim != null)
-            {
-                anim.Sample(clip, 0);
-                anim.Stop();
-            }
+            GameUtils.PlayAnim(t, clip, reverse: true, immediately: true);
+            t.SceneObject.GetComponent<KeyframeAnimation>()?.Stop();
             GiveBack(kind, t);
         });
     }

@@ -159,23 +159,14 @@ public partial class CommonPromptLayer : FloatLayerBase
         if (isComboPointsShowing) return;
         isComboPointsShowing = true;
         SetComboPointsOrder(order);
-        PlayFromStart(comboPointsRoot?.SceneObject, ComboOpenClip);
+        GameUtils.PlayAnim(comboPointsRoot?.SceneObject, ComboOpenClip);
     }
 
     public void HideComboPoints()
     {
         if (!isComboPointsShowing) return;
         isComboPointsShowing = false;
-        PlayFromStart(comboPointsRoot?.SceneObject, ComboCloseClip);
-    }
-
-    private static void PlayFromStart(SceneObject? so, string clip)
-    {
-        var anim = so?.GetComponent<KeyframeAnimation>();
-        if (anim == null) return;
-        anim.Stop();
-        anim.Rewind(clip);
-        anim.Play(clip);
+        GameUtils.PlayAnim(comboPointsRoot?.SceneObject, ComboCloseClip);
     }
 
     // ---------------- diamond tip ----------------
@@ -190,11 +181,11 @@ public partial class CommonPromptLayer : FloatLayerBase
             var p = tipCashNumGo.Transform.Position;
             tipCashNumGo.Transform.Position = new Vector3(counter.Transform.Position.X, p.Y, p.Z);
         }
-        PlayFromStart(tipCashNumGo, TipOpenClip);
+        GameUtils.PlayAnim(tipCashNumGo, TipOpenClip);
         this.Delay(0.5f, HideTipCashGo);
     }
 
-    public void HideTipCashGo() => this.Delay(0.5f, () => PlayFromStart(tipCashNumGo, TipCloseClip));
+    public void HideTipCashGo() => this.Delay(0.5f, () => GameUtils.PlayAnim(tipCashNumGo, TipCloseClip));
 
     // ---------------- senders ----------------
 

@@ -25,23 +25,24 @@ public static class UIKit
     private sealed record SpriteDef(string File, int Width, int Height, int[]? Slice);
 
     private static Dictionary<string, SpriteDef>? _index;
+    // Built once from the index file, which does not change while the game runs.
     private static readonly Dictionary<string, string[]> Arrays = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
-    private static int _spriteSession = -1;
+    // Sprites and the font hold textures of one engine run.
+    private static readonly PerSession<Dictionary<string, Sprite?>> SpritesOfRun = new(() => new Dictionary<string, Sprite?>(StringComparer.Ordinal));
+    private static Dictionary<string, Sprite?> Sprites => SpritesOfRun.Value;
 
-    private static Font? _font;
-    private static readonly HashSet<int> FontCodepoints = new();
-    private static int _fontSession = -1;
-    private static int _fontTableRows = -1;
+    private sealed class FontState
+    {
+        public Font? Font;
+        public readonly HashSet<int> Codepoints = new();
+        public int TableRows = -1;
+    }
+
+    private static readonly PerSession<FontState> FontOfRun = new(() => new FontState());
 
     /// <summary>The sprite of that name in the UI atlas index (nine-slice borders set), or nothing when unknown or unreadable.</summary>
     public static Sprite? GetSprite(string name)
     {
-        if (_spriteSession != EngineLoop.Session)
-        {
-            Sprites.Clear();
-            _spriteSession = EngineLoop.Session;
-        }
         if (Sprites.TryGetValue(name, out var known)) return known;
         Sprite? sprite = null;
         if (Index().TryGetValue(name, out var def) && TextureLibrary.Acquire(def.File) is { } tex)
@@ -59,7 +60,7 @@ public static class UIKit
     public static Sprite? SubSprite(string name, RectF pixels, string suffix)
     {
         string key = name + "#" + suffix;
-        if (_spriteSession == EngineLoop.Session && Sprites.TryGetValue(key, out var known)) return known;
+        if (Sprites.TryGetValue(key, out var known)) return known;
         var whole = GetSprite(name);
         var part = whole == null ? null : new Sprite(whole.Texture, pixels, Vector4.Zero, key);
         Sprites[key] = part;
@@ -128,27 +129,21 @@ public static class UIKit
     /// <summary>The shared font, made to cover the given texts too.</summary>
     public static Font FontFor(params string?[] texts)
     {
-        bool rebuild = _font == null || _fontSession != EngineLoop.Session;
-        if (rebuild)
-        {
-            // A new engine run starts from nothing: the table's texts are taken again even when its size is the same.
-            FontCodepoints.Clear();
-            _fontTableRows = -1;
-        }
+        var state = FontOfRun.Value;
+        bool rebuild = state.Font == null;
         int rows = TableRowCount();
-        if (rows != _fontTableRows)
+        if (rows != state.TableRows)
         {
-            _fontTableRows = rows;
-            if (AddCodepoints(TableTexts())) rebuild = true;
+            state.TableRows = rows;
+            if (AddCodepoints(state.Codepoints, TableTexts())) rebuild = true;
         }
-        if (AddCodepoints(texts)) rebuild = true;
-        if (rebuild || _font == null)
+        if (AddCodepoints(state.Codepoints, texts)) rebuild = true;
+        if (rebuild || state.Font == null)
         {
-            AddCodepoints(BaseTexts());
-            _font = LoadFont(FontCodepoints);
-            _fontSession = EngineLoop.Session;
+            AddCodepoints(state.Codepoints, BaseTexts());
+            state.Font = LoadFont(state.Codepoints);
         }
-        return _font;
+        return state.Font;
     }
 
     private static Font LoadFont(IEnumerable<int> codepoints)
@@ -171,14 +166,14 @@ public static class UIKit
         yield return "‘’“”–—…•·€™、。，！？：；（）《》【】「」～";
     }
 
-    private static bool AddCodepoints(IEnumerable<string?> texts)
+    private static bool AddCodepoints(HashSet<int> codepoints, IEnumerable<string?> texts)
     {
         bool added = false;
         foreach (var t in texts)
         {
             if (string.IsNullOrEmpty(t)) continue;
             foreach (var r in t.EnumerateRunes())
-                if (r.Value >= 32 && FontCodepoints.Add(r.Value)) added = true;
+                if (r.Value >= 32 && codepoints.Add(r.Value)) added = true;
         }
         return added;
     }
