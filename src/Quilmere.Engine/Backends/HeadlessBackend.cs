@@ -36,6 +36,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The draw calls of the last finished frame.</summary>
     public IReadOnlyList<DrawRecord> LastFrame => _renderer.Last;
 
+    /// <summary>The recording surface (tests set its pixel scale).</summary>
+    public RecordingRenderer Renderer => _renderer;
+
     /// <summary>The materials set during the last finished frame, with their parameters as they were then.</summary>
     public IReadOnlyList<MaterialRecord> LastMaterials => _renderer.LastMaterials;
 
@@ -132,8 +135,10 @@ public sealed class HeadlessBackend : IBackend
     private sealed class HeadlessDevice : IGraphicsDevice
     {
         private int _next;
-        public object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => ++_next;
+        public object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps) => ++_next;
         public void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba) { }
+        public void UpdateTextureRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> rgba) { }
+        public byte[]? ReadTexture(object handle, int width, int height) => null;
         public void DestroyTexture(object handle) { }
         public object? CreateRenderTarget(int width, int height) => ++_next;
         public void DestroyRenderTarget(object handle) { }
@@ -153,6 +158,9 @@ public sealed class RecordingRenderer : IRenderer
 
     public int Width => Screen.ReferenceWidth;
     public int Height => Screen.ReferenceHeight;
+
+    /// <summary>Device pixels per canvas unit the recorded frame pretends to draw at (tests of text sizing set it).</summary>
+    public float PixelScale { get; set; } = 1f;
     public IReadOnlyList<DrawRecord> Last => _last;
     public IReadOnlyList<MaterialRecord> LastMaterials => _lastMaterials;
 

@@ -19,6 +19,9 @@ public interface IRenderer
     int Width { get; }
     int Height { get; }
 
+    /// <summary>Device pixels per canvas unit of what is drawn now (text picks its raster size from it).</summary>
+    float PixelScale => 1f;
+
     void Clear(Color color);
 
     /// <summary>A quad given by its corners in order bottom-left, top-left, top-right, bottom-right.</summary>
@@ -42,9 +45,15 @@ public interface IRenderer
 /// <summary>Creates and frees GPU-side resources. Headless backends keep only the CPU copy.</summary>
 public interface IGraphicsDevice
 {
-    /// <summary>Uploads RGBA8 pixels (top row first) and returns a backend handle.</summary>
-    object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+    /// <summary>Uploads RGBA8 pixels (top row first) and returns a backend handle; with mipmaps for pictures.</summary>
+    object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps);
     void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>Replaces <paramref name="rows"/> full rows from <paramref name="y"/> down (atlas growth uploads only what changed).</summary>
+    void UpdateTextureRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> rgba);
+
+    /// <summary>Reads a texture back as RGBA8, top row first; null when the backend keeps no GPU copy.</summary>
+    byte[]? ReadTexture(object handle, int width, int height);
     void DestroyTexture(object handle);
 
     object? CreateRenderTarget(int width, int height);

@@ -11,8 +11,8 @@ public interface IWorldDrawable
 
 /// <summary>
 /// Draws the world drawables (sprite renderers, particle emitters) each frame, lowest sorting order first,
-/// equal orders in the order they were enabled. A canvas that draws such objects itself can take them out
-/// with <see cref="Exclude"/>.
+/// equal orders in the order they were enabled, under every canvas. Those that sit under a canvas are drawn by the
+/// UI with that canvas instead. A component that draws such objects itself can take them out with <see cref="Exclude"/>.
 /// </summary>
 public static class WorldRenderer
 {
@@ -66,8 +66,11 @@ public static class WorldRenderer
             }
             Items[j + 1] = d; Seq[j + 1] = s;
         }
+        var ui = UISystem.Existing;
+        ui?.PrepareRender();
         for (int i = 0; i < Items.Count; i++)
         {
+            if (ui != null && ui.IsClaimed(Items[i])) continue;
             try { Items[i].Draw(r); }
             catch (Exception e) { Log.Exception(e, "world draw"); }
         }

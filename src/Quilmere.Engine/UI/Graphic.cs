@@ -70,6 +70,9 @@ public sealed class UIMesh
 public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget, IMaterialTarget
 {
     private static readonly UIMesh Scratch = new();
+
+    /// <summary>Device pixels per canvas unit of the surface being drawn (set by the UI before each draw pass).</summary>
+    public static float DrawPixelScale { get; internal set; } = 1f;
     private Color _color = Color.White;
     private Vertex[] _verts = [];
     private int _vertCount;
