@@ -439,12 +439,15 @@ public class Text : Graphic
         // The label's own colour may have changed since the layout; tagged characters keep their tag colour.
         for (int i = 0; i < n; i++) if (_cpColors[i] == null) span[i].Color = Color;
         ModifyQuads(span);
-        float alphaScale = Color.A > 0 ? color.A / Color.A : 0;
+        // The canvas-group alpha and the state tint reach tagged characters too.
+        var tint = TintColor;
+        float own = Color.A * tint.A;
+        float alphaScale = own > 0 ? color.A / own : 0;
         for (int i = 0; i < n; i++)
         {
             ref var q = ref span[i];
             if (!q.Visible) continue;
-            var c = q.Color;
+            var c = q.Color * tint;
             c = c with { A = c.A * alphaScale };
             var uv = q.Uv;
             mesh.AddQuadWorld(mesh.ToWorld(q.BL), mesh.ToWorld(q.TL), mesh.ToWorld(q.TR), mesh.ToWorld(q.BR),

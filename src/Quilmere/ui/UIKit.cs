@@ -29,9 +29,7 @@ public static class UIKit
     private static int _spriteSession = -1;
 
     private static Font? _font;
-    private static readonly HashSet<int> FontCodepoints = new();
     private static int _fontSession = -1;
-    private static int _fontTableRows = -1;
 
     /// <summary>The sprite of that name in the UI atlas index (nine-slice borders set), or nothing when unknown or unreadable.</summary>
     public static Sprite? GetSprite(string name)
@@ -100,27 +98,17 @@ public static class UIKit
     // ---- the label font ----
 
     /// <summary>
-    /// The shared label font: printable ASCII, Latin-1 and every text of the string table (all languages) once the
-    /// tables are loaded. Rebuilt, only when needed, when the table grows or a text asks for a glyph not yet in it.
+    /// The shared label font: the Latin face with the Chinese face behind it. Glyphs are rasterised when a label first
+    /// shows them, so the font is made once per engine run and never rebuilt as texts arrive.
     /// </summary>
     public static Font Font => FontFor();
 
-    /// <summary>The shared font, made to cover the given texts too.</summary>
+    /// <summary>The shared font (it covers any text the faces have a glyph for).</summary>
     public static Font FontFor(params string?[] texts)
     {
-        bool rebuild = _font == null || _fontSession != EngineLoop.Session;
-        if (rebuild) FontCodepoints.Clear();
-        int rows = TableRowCount();
-        if (rows != _fontTableRows)
+        if (_font == null || _fontSession != EngineLoop.Session)
         {
-            _fontTableRows = rows;
-            if (AddCodepoints(TableTexts())) rebuild = true;
-        }
-        if (AddCodepoints(texts)) rebuild = true;
-        if (rebuild || _font == null)
-        {
-            AddCodepoints(BaseTexts());
-            _font = LoadFont(FontCodepoints);
+            _font = LoadFont(Font.AsciiRange());
             _fontSession = EngineLoop.Session;
         }
         return _font;
@@ -137,44 +125,6 @@ public static class UIKit
             return Text.DefaultFont ?? throw new InvalidOperationException("no UI font: built-in fonts missing and no default font");
         }
         return Font.LoadChain(files, FontBaseSize, codepoints.ToArray(), "ui");
-    }
-
-    private static IEnumerable<string> BaseTexts()
-    {
-        yield return new string(Font.AsciiRange().Select(c => (char)c).ToArray());
-        yield return new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray());
-        yield return "‘’“”–—…•·€™、。，！？：；（）《》【】「」～";
-    }
-
-    private static bool AddCodepoints(IEnumerable<string?> texts)
-    {
-        bool added = false;
-        foreach (var t in texts)
-        {
-            if (string.IsNullOrEmpty(t)) continue;
-            foreach (var r in t.EnumerateRunes())
-                if (r.Value >= 32 && FontCodepoints.Add(r.Value)) added = true;
-        }
-        return added;
-    }
-
-    private static int TableRowCount()
-    {
-        try { return TableManager.Instance.GetString().entries.Count(); }
-        catch (Exception) { return 0; }
-    }
-
-    private static IEnumerable<string?> TableTexts()
-    {
-        List<string?> cells = new();
-        try
-        {
-            foreach (var e in TableManager.Instance.GetString().entries)
-                for (int i = 0; i < e.jsonRow.Count; i++)
-                    cells.Add(e.jsonRow[i]?.Value);
-        }
-        catch (Exception ex) { Log.Warning("UI font: string table unreadable: " + ex.Message); }
-        return cells;
     }
 
     // ---- builders ----
