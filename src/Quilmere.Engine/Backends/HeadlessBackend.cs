@@ -137,7 +137,8 @@ public sealed class HeadlessBackend : IBackend
         private int _next;
         public object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps) => ++_next;
         public void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba) { }
-        public void UpdateTextureRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> rgba) { }
+        public object? CreateAlphaTexture(int width, int height) => ++_next;
+        public void UpdateAlphaRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> alpha) { }
         public byte[]? ReadTexture(object handle, int width, int height) => null;
         public void DestroyTexture(object handle) { }
         public object? CreateRenderTarget(int width, int height) => ++_next;

@@ -221,9 +221,30 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
             if (tex.Mipmaps > 1) Raylib.GenTextureMipmaps(ref tex);
         }
 
-        public unsafe void UpdateTextureRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> rgba)
+        // Glyph coverage goes up as grey+alpha (white, alpha = coverage), in bands through one small reused buffer.
+        private byte[] _band = [];
+
+        public unsafe object? CreateAlphaTexture(int width, int height)
         {
-            fixed (byte* p = rgba) Raylib.UpdateTextureRec((Texture2D)handle, new Rectangle(0, y, width, rows), p);
+            uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayAlpha, 1);
+            if (id == 0) return null;
+            var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+
+        public unsafe void UpdateAlphaRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> alpha)
+        {
+            var tex = (Texture2D)handle;
+            int band = Math.Max(1, 65536 / width);
+            if (_band.Length < band * width * 2) _band = new byte[band * width * 2];
+            for (int r0 = 0; r0 < rows; r0 += band)
+            {
+                int n = Math.Min(band, rows - r0);
+                var src = alpha.Slice(r0 * width, n * width);
+                for (int i = 0; i < src.Length; i++) { _band[2 * i] = 255; _band[2 * i + 1] = src[i]; }
+                fixed (byte* p = _band) Raylib.UpdateTextureRec(tex, new Rectangle(0, y + r0, width, n), p);
+            }
         }
 
         public unsafe byte[]? ReadTexture(object handle, int width, int height)

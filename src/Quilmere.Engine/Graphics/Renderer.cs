@@ -49,8 +49,11 @@ public interface IGraphicsDevice
     object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps);
     void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba);
 
-    /// <summary>Replaces <paramref name="rows"/> full rows from <paramref name="y"/> down (atlas growth uploads only what changed).</summary>
-    void UpdateTextureRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> rgba);
+    /// <summary>An empty white texture whose coverage (alpha) is set by <see cref="UpdateAlphaRows"/> (glyph atlases).</summary>
+    object? CreateAlphaTexture(int width, int height);
+
+    /// <summary>Sets <paramref name="rows"/> full rows from <paramref name="y"/> down of an alpha texture from one byte a pixel.</summary>
+    void UpdateAlphaRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> alpha);
 
     /// <summary>Reads a texture back as RGBA8, top row first; null when the backend keeps no GPU copy.</summary>
     byte[]? ReadTexture(object handle, int width, int height);

@@ -25,6 +25,20 @@ public sealed class Texture
         if (Handle != null && backend is { IsHeadless: false } && !keepPixels) _pixels = null;
     }
 
+    private readonly byte[]? _alpha;
+
+    /// <summary>A white texture shaped by one byte of coverage a pixel (glyph atlases); the caller keeps the buffer and uploads rows.</summary>
+    internal Texture(string name, int width, int height, byte[] alpha, bool alphaOnly)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (alpha.Length != width * height) throw new ArgumentException("coverage buffer does not match the size", nameof(alpha));
+        Name = name;
+        Width = width;
+        Height = height;
+        _alpha = alpha;
+        Handle = EngineLoop.Backend?.Graphics.CreateAlphaTexture(width, height);
+    }
+
     /// <summary>A texture of one colour (placeholders, plain panels).</summary>
     public static Texture Solid(string name, int width, int height, Color color)
     {
@@ -42,7 +56,7 @@ public sealed class Texture
     public bool Mipmaps { get; }
 
     /// <summary>True while the RGBA copy is held on the CPU.</summary>
-    public bool HasCpuCopy => _pixels != null;
+    public bool HasCpuCopy => _pixels != null || _alpha != null;
 
     /// <summary>RGBA8, top row first. Read back from the GPU (once, then kept) when the CPU copy was dropped.</summary>
     public byte[] Pixels
@@ -50,6 +64,13 @@ public sealed class Texture
         get
         {
             if (_pixels != null) return _pixels;
+            if (_alpha != null)
+            {
+                // Only tools ask an atlas for its pixels: made from the coverage each time, never kept.
+                var rgba = new byte[Width * Height * 4];
+                for (int i = 0; i < _alpha.Length; i++) { rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = 255; rgba[4 * i + 3] = _alpha[i]; }
+                return rgba;
+            }
             byte[]? back = null;
             if (Handle != null && EngineLoop.Backend is { } b) back = b.Graphics.ReadTexture(Handle, Width, Height);
             return _pixels = back ?? new byte[Width * Height * 4];
@@ -81,11 +102,11 @@ public sealed class Texture
         else _pixels = rgba;
     }
 
-    /// <summary>Uploads rows <paramref name="y0"/>..<paramref name="y1"/> (exclusive) of a buffer laid out like the texture.</summary>
-    internal void UploadRows(byte[] rgba, int y0, int y1)
+    /// <summary>Uploads coverage rows <paramref name="y0"/>..<paramref name="y1"/> (exclusive) of an alpha texture.</summary>
+    internal void UploadAlphaRows(int y0, int y1)
     {
-        if (Handle == null || y1 <= y0) return;
-        EngineLoop.Backend?.Graphics.UpdateTextureRows(Handle, Width, y0, y1 - y0, rgba.AsSpan(y0 * Width * 4, (y1 - y0) * Width * 4));
+        if (Handle == null || _alpha == null || y1 <= y0) return;
+        EngineLoop.Backend?.Graphics.UpdateAlphaRows(Handle, Width, y0, y1 - y0, _alpha.AsSpan(y0 * Width, (y1 - y0) * Width));
     }
 
     public void Release()

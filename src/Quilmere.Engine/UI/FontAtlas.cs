@@ -23,7 +23,7 @@ public sealed class FontAtlas
 
     private readonly Dictionary<int, AtlasGlyph> _glyphs = new();
     private readonly List<(Texture Texture, int Frame)> _retired = new();
-    private byte[] _px = [];
+    private byte[] _px = []; // coverage, one byte a pixel
     private int _w, _h, _x, _y, _shelf;
     private int _dirtyMin = int.MaxValue, _dirtyMax = -1;
     private Texture? _tex;
@@ -47,7 +47,7 @@ public sealed class FontAtlas
     /// <summary>Times the atlas was full at its largest size and started again.</summary>
     public int Restarts { get; private set; }
 
-    /// <summary>Bytes of pixels held on the CPU (the GPU copy is the same size).</summary>
+    /// <summary>Bytes of coverage held on the CPU (one a pixel; the GPU copy is twice that).</summary>
     public long Bytes => _px.LongLength;
 
     public string TextureName => $"font:{Font.Name}@{PixelSize}";
@@ -61,12 +61,14 @@ public sealed class FontAtlas
             if (_w == 0) Allocate(StartSize);
             if (_tex == null || _tex.IsReleased)
             {
-                _tex = new Texture(TextureName, _w, _h, _px, mipmaps: false, keepPixels: true);
-                _dirtyMin = int.MaxValue; _dirtyMax = -1;
+                // A new GPU texture starts undefined: every row in use goes up, gaps included.
+                _tex = new Texture(TextureName, _w, _h, _px, alphaOnly: true);
+                _dirtyMin = 0;
+                _dirtyMax = Math.Max(_dirtyMax, Math.Min(_h - 1, _y + _shelf + Pad));
             }
-            else if (_dirtyMax >= 0)
+            if (_dirtyMax >= 0)
             {
-                _tex.UploadRows(_px, _dirtyMin, _dirtyMax + 1);
+                _tex.UploadAlphaRows(_dirtyMin, _dirtyMax + 1);
                 _dirtyMin = int.MaxValue; _dirtyMax = -1;
             }
             return _tex;
@@ -95,16 +97,10 @@ public sealed class FontAtlas
             return true;
         }
         for (int py = 0; py < b.Height; py++)
-        {
-            int o = ((y + py) * _w + x) * 4;
-            for (int px = 0; px < b.Width; px++, o += 4)
-            {
-                _px[o] = _px[o + 1] = _px[o + 2] = 255;
-                _px[o + 3] = b.Alpha[py * b.Width + px];
-            }
-        }
-        _dirtyMin = Math.Min(_dirtyMin, y);
-        _dirtyMax = Math.Max(_dirtyMax, y + b.Height - 1);
+            b.Alpha.AsSpan(py * b.Width, b.Width).CopyTo(_px.AsSpan((y + py) * _w + x));
+        // The padding rows go up too: filtering at a glyph's edge reads them.
+        _dirtyMin = Math.Min(_dirtyMin, Math.Max(0, y - Pad));
+        _dirtyMax = Math.Max(_dirtyMax, Math.Min(_h - 1, y + b.Height - 1 + Pad));
         glyph = new AtlasGlyph(new RectF(x, y, b.Width, b.Height), b.Advance, b.OffsetX, b.OffsetY, b.HasInk);
         _glyphs[codepoint] = glyph;
         return true;
@@ -125,7 +121,7 @@ public sealed class FontAtlas
     private void Allocate(int size)
     {
         _w = _h = size;
-        _px = new byte[size * size * 4];
+        _px = new byte[size * size];
         WhiteBlock();
         _x = Pad + 2; _y = Pad; _shelf = 0;
     }
@@ -135,10 +131,7 @@ public sealed class FontAtlas
     {
         for (int py = 0; py < 2; py++)
             for (int px = 0; px < 2; px++)
-            {
-                int o = (py * _w + px) * 4;
-                _px[o] = _px[o + 1] = _px[o + 2] = _px[o + 3] = 255;
-            }
+                _px[py * _w + px] = 255;
     }
 
     private bool Place(int w, int h, out int x, out int y)
@@ -162,8 +155,8 @@ public sealed class FontAtlas
     private void Grow()
     {
         int w = _w * 2, h = _h * 2;
-        var px = new byte[w * h * 4];
-        for (int row = 0; row < _h; row++) Buffer.BlockCopy(_px, row * _w * 4, px, row * w * 4, _w * 4);
+        var px = new byte[w * h];
+        for (int row = 0; row < _h; row++) Buffer.BlockCopy(_px, row * _w, px, row * w, _w);
         // The shelf in progress continues into the new width; the rows below the old height are free.
         _px = px; _w = w; _h = h;
         RetireTexture();
