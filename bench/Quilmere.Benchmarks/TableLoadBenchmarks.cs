@@ -23,14 +23,13 @@ public class TableLoadBenchmarks
         _doc = LoadTableManager.Instance.TableJson ?? throw new InvalidOperationException("no built-in table document");
     }
 
-    // The benchmark runs from a generated folder under the repository; the built-in files are found above it.
+    // The benchmark runs from a generated folder under the repository; the built content is found above it
+    // (next to an executable, or in the content builder's output folder at the repository root).
     private static string FindBuiltIn()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "builtin");
-            if (File.Exists(Path.Combine(candidate, "table", "version"))) return candidate;
-        }
+            foreach (string candidate in new[] { Path.Combine(dir.FullName, "builtin"), Path.Combine(dir.FullName, "out", "content", "builtin") })
+                if (File.Exists(Path.Combine(candidate, "table", "version"))) return candidate;
         throw new DirectoryNotFoundException("builtin/table not found above " + AppContext.BaseDirectory);
     }
 

@@ -15,6 +15,7 @@ public static class StartScene
         UIRootTemplate.Register();
         SystemDialogTemplates.Register();
         GuideTemplates.Register();
+        PuzzleTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
@@ -68,6 +69,7 @@ public static class StartScene
         pools.reusablePool =
         [
             .. PromptLayerTemplate.FlyPools(holder.Transform),
+            new ReusableObjectManager.Reusable { type = BoneElementView.PoolType, initCount = 4, template = BoneElementTemplate.Build(holder.Transform) },
             .. Reusables.Select(r => new ReusableObjectManager.Reusable { type = r.Type, initCount = r.Count, template = Template(r.Type.ToString(), r.Color) }),
         ];
         pools.itemPool =

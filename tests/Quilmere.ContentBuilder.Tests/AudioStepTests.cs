@@ -57,16 +57,6 @@ public sealed class AudioStepTests(MediaBuildFixture build)
     }
 
     [Fact]
-    public void Committed_bundles_equal_a_fresh_build()
-    {
-        byte[] fresh = Bundle;
-        Assert.True(fresh.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(build.RepoRoot, "builtin", "audio.bundle"))),
-            "builtin/audio.bundle is out of date: run the content builder and commit it");
-        Assert.True(fresh.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(build.RepoRoot, "contentserver", "bundles", "audio.bundle"))),
-            "contentserver/bundles/audio.bundle is out of date: run the content builder and commit it");
-    }
-
-    [Fact]
     public void Bundle_holds_every_sound_the_game_names_as_sorted_fixed_time_entries()
     {
         using var zip = new ZipArchive(new MemoryStream(Bundle), ZipArchiveMode.Read);

@@ -7,6 +7,10 @@ internal static class TestRepo
 {
     public static readonly string Root = Program.FindRepoRoot(AppContext.BaseDirectory);
 
+    /// <summary>The built content the build linked next to this test binary.</summary>
+    public static readonly string BuiltIn = Path.Combine(AppContext.BaseDirectory, "builtin");
+    public static readonly string BuiltServer = Path.Combine(AppContext.BaseDirectory, "contentserver");
+
     static WordSources? words;
     public static WordSources Words => words ??= WordSources.Load(Path.Combine(Root, "content"));
 

@@ -1,18 +1,22 @@
-using System.Diagnostics;
 using System.Reflection;
 
 namespace Quilmere.ContentBuilder;
 
 public static class Program
 {
+    /// <summary>
+    /// Usage: [repository] [output folder]. Builds into &lt;output&gt;/builtin and &lt;output&gt;/contentserver
+    /// (default out/content), skipping steps whose inputs are unchanged since the last build there.
+    /// </summary>
     public static int Main(string[] args)
     {
-        string repo = FindRepoRoot(args.Length > 0 ? args[0] : Directory.GetCurrentDirectory());
-        string output = args.Length > 1 ? args[1] : Path.Combine(repo, "builtin");
-        string server = args.Length > 2 ? args[2] : Path.Combine(repo, "contentserver");
         try
         {
-            Build(new BuildContext(repo, output, server), Console.Out);
+            string repo = FindRepoRoot(args.Length > 0 ? args[0] : Directory.GetCurrentDirectory());
+            string output = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(repo, "out", "content"));
+            var build = new IncrementalBuild(repo, output);
+            using (build.Lock(Console.Out))
+                build.Run(DiscoverSteps(), Console.Out);
             return 0;
         }
         catch (BuildException e)
@@ -22,12 +26,13 @@ public static class Program
         }
     }
 
+    /// <summary>Runs every step into the context's folders, without the incremental bookkeeping.</summary>
     public static void Build(BuildContext context, TextWriter log)
     {
-        var total = Stopwatch.StartNew();
+        var total = System.Diagnostics.Stopwatch.StartNew();
         foreach (var step in DiscoverSteps())
         {
-            var sw = Stopwatch.StartNew();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
             step.Run(context);
             log.WriteLine($"{step.Name}: {sw.Elapsed.TotalSeconds:0.00}s");
         }

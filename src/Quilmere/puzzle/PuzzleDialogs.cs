@@ -50,20 +50,6 @@ public partial class LevelGuideDialog : GameDialogBase
     public void Init() => InitArgs = new object?[] {  };
 }
 
-public partial class StarDesDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
-public enum PuzzleType
-{
-    LevelPuzzle = 1,
-    DailyChallenge = 2,
-}
-
 /// <summary>The level screen of a puzzle level or a daily-challenge day.</summary>
 public class BaseGameDialog : GameDialogBase
 {

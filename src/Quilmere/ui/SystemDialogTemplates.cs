@@ -126,41 +126,28 @@ public static class SystemDialogTemplates
     public static SceneObject BuildMessage(Transform? parent)
     {
         var view = DialogTemplate.Create<CommonMessageView>(CommonMessageDialog.ResName, parent);
-        var panel = UIKit.NewImage("Panel", view.Transform, "panel", new Vector2(0, 0), new Vector2(620, 560));
-        panel.RaycastTarget = true;   // taps on the box itself are not taps outside it
-        var p = panel.Transform;
-        var band = UIKit.NewImage("TitleBand", p, "panel_title", new Vector2(0, 270), new Vector2(440, 92));
-        view.titleText = UIKit.NewLabel("Title", band.Transform, new Vector2(0, 4), new Vector2(400, 80), "", 40, UIKit.White);
-        view.titleText.ResizeTextForBestFit = true;
-        view.titleText.ResizeTextMinSize = 24;
-        view.titleText.ResizeTextMaxSize = 40;
-        view.contentText = UIKit.NewLabel("Content", p, new Vector2(0, 40), new Vector2(530, 300), "", 38, UIKit.Ink);
-        view.contentText.ResizeTextForBestFit = true;
-        view.contentText.ResizeTextMinSize = 22;
-        view.contentText.ResizeTextMaxSize = 38;
+        var frame = DialogFrame.Build(view, size: new Vector2(620, 560), titleWidth: 440);
+        view.titleText = frame.Title;
+        view.closeButon = frame.Close;
+        var b = frame.Body;
+        view.contentText = UIKit.NewLabel("Content", b, new Vector2(0, 40), new Vector2(530, 300), "", 38, UIKit.Ink).BestFit(22, 38);
         view.contentText.LineSpacing = 1.1f;
-        view.confirmButton = UIKit.NewButton("ConfirmButton", p, "button_teal", new Vector2(CommonMessageDialog.ButtonPairX, -190), new Vector2(240, 96), "", 40, out var ct);
+        float buttonY = -frame.Size.Y / 2 + 90;
+        view.confirmButton = UIKit.NewButton("ConfirmButton", b, "button_teal", new Vector2(CommonMessageDialog.ButtonPairX, buttonY), new Vector2(240, 96), "", 40, out var ct);
         view.confirmText = ct;
-        view.cancelButton = UIKit.NewButton("CancelButton", p, "button_terracotta", new Vector2(-CommonMessageDialog.ButtonPairX, -190), new Vector2(240, 96), "", 40, out var xt);
+        view.cancelButton = UIKit.NewButton("CancelButton", b, "button_terracotta", new Vector2(-CommonMessageDialog.ButtonPairX, buttonY), new Vector2(240, 96), "", 40, out var xt);
         view.cancelText = xt;
-        view.closeButon = UIKit.IconButton("CloseButton", p, "icon_close", new Vector2(284, 256), new Vector2(76, 76));
-        DialogTemplate.AddScaleClips(view, "Panel", "panel_open", 0.25f, "panel_close", 0.2f);
         return view.SceneObject;
     }
 
     public static SceneObject BuildRule(Transform? parent)
     {
         var view = DialogTemplate.Create<CommonRuleView>(CommonRuleDialog.ResName, parent);
-        var panel = UIKit.NewImage("Panel", view.Transform, "panel", Vector2.Zero, new Vector2(640, 860));
-        panel.RaycastTarget = true;
-        var p = panel.Transform;
-        var band = UIKit.NewImage("TitleBand", p, "panel_title", new Vector2(0, 420), new Vector2(460, 92));
-        view.titleText = UIKit.NewLabel("Title", band.Transform, new Vector2(0, 4), new Vector2(420, 80), "", 40, UIKit.White);
-        view.titleText.ResizeTextForBestFit = true;
-        view.titleText.ResizeTextMinSize = 24;
-        view.titleText.ResizeTextMaxSize = 40;
-        var inner = UIKit.NewImage("Inner", p, "panel_inner", new Vector2(0, -20), new Vector2(560, 720), new Color(1f, 0.93f, 0.82f, 1f));
-        var scroll = UIFactory.CreateScrollView("Scroll", inner.Transform, Vector2.Zero, new Vector2(540, 690), new Color(0, 0, 0, 0));
+        var frame = DialogFrame.Build(view, size: new Vector2(640, 860), titleWidth: 460);
+        view.titleText = frame.Title;
+        view.closeButton = frame.Close;
+        var inner = UIKit.NewImage("Inner", frame.Body, "panel_inner", new Vector2(0, -20), frame.Size - new Vector2(80, 140), new Color(1f, 0.93f, 0.82f, 1f));
+        var scroll = UIFactory.CreateScrollView("Scroll", inner.Transform, Vector2.Zero, inner.RectTransform.SizeDelta - new Vector2(20, 30), new Color(0, 0, 0, 0));
         var content = scroll.Content!;
         view.contentText = UIKit.NewLabel("Content", content, Vector2.Zero, Vector2.Zero, "", 30, UIKit.Ink, TextAnchor.UpperLeft);
         var rt = view.contentText.RectTransform;
@@ -169,8 +156,6 @@ public static class SystemDialogTemplates
         rt.OffsetMax = new Vector2(-16, -12);
         view.contentText.VerticalOverflow = VerticalWrapMode.Overflow;
         view.contentText.LineSpacing = 1.15f;
-        view.closeButton = UIKit.IconButton("CloseButton", p, "icon_close", new Vector2(294, 404), new Vector2(76, 76));
-        DialogTemplate.AddScaleClips(view, "Panel", "panel_open", 0.25f, "panel_close", 0.2f);
         return view.SceneObject;
     }
 }

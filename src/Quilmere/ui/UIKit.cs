@@ -161,6 +161,15 @@ public static class UIKit
         label.text = text;
     }
 
+    /// <summary>Lets the label shrink its text between the two sizes to fit its box.</summary>
+    public static Text BestFit(this Text label, int minSize, int maxSize)
+    {
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = minSize;
+        label.ResizeTextMaxSize = maxSize;
+        return label;
+    }
+
     /// <summary>A button on a UI sprite with a white label (the label is given back through <paramref name="label"/>).</summary>
     public static Button NewButton(string name, Transform parent, string sprite, Vector2 position, Vector2 size, string text, int fontSize, out Text label)
     {
@@ -172,9 +181,7 @@ public static class UIKit
         label.RectTransform.StretchToParent();
         label.RectTransform.OffsetMin = new Vector2(16, 6);
         label.RectTransform.OffsetMax = new Vector2(-16, 0);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = Math.Max(12, fontSize / 2);
-        label.ResizeTextMaxSize = fontSize;
+        label.BestFit(Math.Max(12, fontSize / 2), fontSize);
         return b;
     }
 

@@ -92,27 +92,4 @@ public class ManifestStepTests
         var ctx = ScratchRepo(dir, version);
         Assert.Throws<BuildException>(() => new ManifestStep().Run(ctx));
     }
-
-    [Fact]
-    public void CommittedManifestAndTreeMatchAFreshBuild()
-    {
-        using var dir = new TempDir();
-        var ctx = new BuildContext(TestRepo.Root, dir.Sub("builtin"), dir.Sub("contentserver"));
-        var repo = new BuildContext(TestRepo.Root, Path.Combine(TestRepo.Root, "builtin"), Path.Combine(TestRepo.Root, "contentserver"));
-        // Stage the committed bundles into the scratch server root, then build the manifest and tree there.
-        foreach (var (name, path) in ManifestStep.FindBundles(repo))
-        {
-            string rel = Path.GetRelativePath(repo.ServerRoot, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(ctx.ServerRoot, rel))!);
-            File.Copy(path, Path.Combine(ctx.ServerRoot, rel));
-        }
-        new ManifestStep().Run(ctx);
-        Assert.Equal(File.ReadAllText(ManifestStep.BuiltinManifestPath(repo), Encoding.UTF8), File.ReadAllText(ManifestStep.BuiltinManifestPath(ctx), Encoding.UTF8));
-        string built = Path.Combine(ctx.ServerRoot, "assets"), committed = Path.Combine(repo.ServerRoot, "assets");
-        var builtFiles = Directory.GetFiles(built, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(built, f)).Order().ToList();
-        var committedFiles = Directory.GetFiles(committed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f)).Order().ToList();
-        Assert.Equal(committedFiles, builtFiles);
-        foreach (var f in builtFiles)
-            Assert.True(File.ReadAllBytes(Path.Combine(built, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(committed, f))), f);
-    }
 }

@@ -8,13 +8,13 @@ public class PuzzleBundleTests
 {
     static readonly string[] FamilyNames = PuzzleStep.Families.Select(f => f.FileName).ToArray();
 
-    static PuzzleContent ReadCommitted() =>
-        PuzzleFiles.ReadBundle(File.ReadAllBytes(Path.Combine(TestRepo.Root, "builtin", PuzzleStep.BundleName)), TestRepo.ScrambleKey, FamilyNames);
+    static PuzzleContent ReadBuilt() =>
+        PuzzleFiles.ReadBundle(File.ReadAllBytes(Path.Combine(TestRepo.BuiltIn, PuzzleStep.BundleName)), TestRepo.ScrambleKey, FamilyNames);
 
     [Fact]
-    public void CommittedBundlePassesTheValidator()
+    public void BuiltBundlePassesTheValidator()
     {
-        var content = ReadCommitted();
+        var content = ReadBuilt();
         var errors = new PuzzleValidator(TestRepo.Words).Validate(content);
         Assert.Empty(errors);
 
@@ -42,7 +42,7 @@ public class PuzzleBundleTests
     [Fact]
     public void CurveGrowsFromShortLevelsToAboutFifteenAnswers()
     {
-        var levels = ReadCommitted().LevelFamilies["glyphweave_levels"].SelectMany(f => f.Entries).ToList();
+        var levels = ReadBuilt().LevelFamilies["glyphweave_levels"].SelectMany(f => f.Entries).ToList();
         double Mean(int from, int to) => levels.Skip(from - 1).Take(to - from + 1).Average(l => l.Answers.Count);
         Assert.True(Mean(1, 20) <= 4, "the first levels have few answers");
         Assert.True(Mean(1, 20) < Mean(100, 300) && Mean(100, 300) < Mean(1000, 1500) && Mean(1000, 1500) < Mean(4000, 6000));
@@ -56,7 +56,7 @@ public class PuzzleBundleTests
     [Fact]
     public void SecondFamilyFollowsItsOwnRules()
     {
-        var content = ReadCommitted();
+        var content = ReadBuilt();
         var main = content.LevelFamilies["glyphweave_levels"].SelectMany(f => f.Entries).ToList();
         var second = content.LevelFamilies["runeharvest_levels"].SelectMany(f => f.Entries).ToList();
         Assert.Equal(main[0], second[0], new EntryComparer());
@@ -67,7 +67,7 @@ public class PuzzleBundleTests
     }
 
     [Fact]
-    public void BuildingTwiceGivesTheCommittedBytes()
+    public void BuildingTwiceGivesTheSameBytes()
     {
         using var a = new TempDir();
         using var b = new TempDir();
@@ -76,15 +76,12 @@ public class PuzzleBundleTests
         byte[] first = File.ReadAllBytes(Path.Combine(a.Path, PuzzleStep.BundleName));
         byte[] second = File.ReadAllBytes(Path.Combine(b.Path, PuzzleStep.BundleName));
         Assert.True(first.AsSpan().SequenceEqual(second), "two builds from the same sources differ");
-        byte[] committed = File.ReadAllBytes(Path.Combine(TestRepo.Root, "builtin", PuzzleStep.BundleName));
-        Assert.True(first.AsSpan().SequenceEqual(committed),
-            "builtin/puzzle.bundle is not what the builder makes from content/: run the content builder and commit its output");
     }
 
     [Fact]
     public void BundleIsAPlainZipOfNamedAssets()
     {
-        byte[] bytes = File.ReadAllBytes(Path.Combine(TestRepo.Root, "builtin", PuzzleStep.BundleName));
+        byte[] bytes = File.ReadAllBytes(Path.Combine(TestRepo.BuiltIn, PuzzleStep.BundleName));
         using var zip = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read);
         var names = zip.Entries.Select(e => e.FullName).ToList();
         Assert.Equal("glyphweave_levels1", names[0]);

@@ -66,9 +66,9 @@ public class PuzzleValidatorTests
         Assert.Contains(errors, e => e.Contains(message, StringComparison.Ordinal));
     }
 
-    static List<PuzzleFile> CommittedDaily()
+    static List<PuzzleFile> BuiltDaily()
     {
-        byte[] bundle = File.ReadAllBytes(Path.Combine(TestRepo.Root, "builtin", PuzzleStep.BundleName));
+        byte[] bundle = File.ReadAllBytes(Path.Combine(TestRepo.BuiltIn, PuzzleStep.BundleName));
         return PuzzleFiles.ReadBundle(bundle, TestRepo.ScrambleKey, []).DailyFiles;
     }
 
@@ -77,10 +77,10 @@ public class PuzzleValidatorTests
     {
         var validator = new PuzzleValidator(TestRepo.Words);
         var errors = new List<string>();
-        validator.ValidateDaily(CommittedDaily(), errors);
+        validator.ValidateDaily(BuiltDaily(), errors);
         Assert.Empty(errors);
 
-        var files = CommittedDaily();
+        var files = BuiltDaily();
         // February without its leap day, 1 January with four answers, a 30 February in February's file.
         var feb = files[1].Entries.Where(e => e.Key != "229").ToList();
         var leapDay = files[1].Entries.Single(e => e.Key == "229");

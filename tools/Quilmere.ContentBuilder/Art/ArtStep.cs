@@ -16,6 +16,8 @@ public sealed class ArtStep : IBuildStep
     public string Name => "art";
     public int Order => 50;
 
+    public IEnumerable<string> Inputs(BuildContext context) => context.ContentExcept("tables", "words", "fonts", "ota");
+
     public void Run(BuildContext context)
     {
         string fontPath = Path.Combine(context.ContentRoot, FontFile);

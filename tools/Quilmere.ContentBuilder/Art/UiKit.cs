@@ -239,6 +239,8 @@ internal static class UiKit
         foreach (var word in EncourageWords)
             yield return new("encourage_" + word, "Encourages", 400, 120, p => Banner(p, word));
 
+        foreach (var def in PuzzleFeedbackArt.All()) yield return def;
+
         // Full-screen backgrounds.
         yield return new("loading_bg", "ui", 720, 1280, p => Landscape(p, 720, 1280, 7u, true));
         yield return new("Game_Bg1", "Textures", 720, 1280, p => Landscape(p, 720, 1280, 11u, false));

@@ -14,11 +14,14 @@ public sealed class AudioStep : IBuildStep
     public string Name => "audio";
     public int Order => 60;
 
+    /// <summary>Today every clip is synthesized by code; recorded sources would come in a folder of their own.</summary>
+    public IEnumerable<string> Inputs(BuildContext context) => context.ContentExcept("tables", "words", "fonts", "ota");
+
     public void Run(BuildContext context)
     {
         byte[] bundle = BuildBundle();
         context.WriteFile(context.Out(BundleName), bundle);
-        context.WriteFile(Path.Combine(context.ServerRoot, ServerFolder, BundleName), bundle);
+        context.LinkFile(context.Out(BundleName), Path.Combine(context.ServerRoot, ServerFolder, BundleName));
         context.Shared["bundle:audio"] = BundleName;
     }
 

@@ -5,9 +5,10 @@ using Quilmere.ContentBuilder.Tables;
 namespace Quilmere.ContentBuilder.Fonts;
 
 /// <summary>
-/// Copies the shipped fonts into builtin/fonts and fails when a text the player can see uses a character its
-/// font lacks: the game would draw such a character as "?". The fonts are subsets made by tools/extract-fonts.sh;
-/// after adding texts with new characters, run that script again.
+/// Copies the shipped fonts into builtin/fonts. The tables step fails when a text the player can see uses a
+/// character its font lacks (the game would draw such a character as "?"), so that check runs whenever the
+/// tables or the fonts change. The fonts are subsets made by tools/extract-fonts.sh; after adding texts with new
+/// characters, run that script again.
 /// </summary>
 public sealed class FontsStep : IBuildStep
 {
@@ -24,27 +25,35 @@ public sealed class FontsStep : IBuildStep
     /// <summary>Licence texts that travel with the fonts.</summary>
     public static readonly string[] Licences = ["OFL-Quicksand.txt", "OFL-NotoSansCJK.txt"];
 
+    public IEnumerable<string> Inputs(BuildContext context) => [FontFolder(context)];
+
+    static string FontFolder(BuildContext context) => Path.Combine(context.ContentRoot, "fonts");
+
     public void Run(BuildContext context)
     {
-        string dir = Path.Combine(context.ContentRoot, "fonts");
-        var cmaps = new Dictionary<string, FontCmap>();
-        foreach (var (file, script) in Fonts)
-        {
-            string path = Path.Combine(dir, file);
-            if (!File.Exists(path)) throw new BuildException($"missing font {path} (run tools/extract-fonts.sh)");
-            cmaps[script] = FontCmap.Load(path);
-            context.WriteFile(context.Out("fonts", file), File.ReadAllBytes(path));
-        }
+        string dir = FontFolder(context);
+        foreach (var (file, _) in Fonts)
+            context.WriteFile(context.Out("fonts", file), File.ReadAllBytes(FontPath(dir, file)));
         foreach (var licence in Licences)
         {
             string path = Path.Combine(dir, licence);
             if (!File.Exists(path)) throw new BuildException($"missing font licence {path}");
             context.WriteFile(context.Out("fonts", licence), File.ReadAllBytes(path));
         }
+    }
 
-        var texts = context.Shared.TryGetValue(TablesStep.SharedTexts, out var t)
-            ? (List<ShownText>)t
-            : TablesStep.CollectShownTexts(TableSet.Load(context.ContentRoot));
+    static string FontPath(string dir, string file)
+    {
+        string path = Path.Combine(dir, file);
+        if (!File.Exists(path)) throw new BuildException($"missing font {path} (run tools/extract-fonts.sh)");
+        return path;
+    }
+
+    /// <summary>Fails naming every shown text that uses a character the font of its script lacks.</summary>
+    public static void CheckTexts(BuildContext context, IEnumerable<ShownText> texts)
+    {
+        string dir = FontFolder(context);
+        var cmaps = Fonts.ToDictionary(f => f.Script, f => FontCmap.Load(FontPath(dir, f.File)));
         var problems = FindMissing(texts, cmaps);
         if (problems.Count > 0)
             throw new BuildException("texts use characters the fonts lack (add them with tools/extract-fonts.sh):\n  " + string.Join("\n  ", problems.Take(40)));

@@ -7,8 +7,8 @@ namespace Quilmere.ContentBuilder.Manifest;
 /// Runs after every step that makes bundles. Lists each downloadable bundle in the built-in asset manifest
 /// ("ota/android/manifest") and lays out the content-server tree the game downloads from:
 /// assets/{debug|release}/android/common/&lt;version&gt;/&lt;bundle&gt; and assets/{debug|release}/android/common/manifest.txt.
-/// Downloadable bundles are picked up from contentserver/bundles/ (and contentserver/ itself), where the steps
-/// that make them write them.
+/// Downloadable bundles are picked up from the server tree's bundles/ folder (and the tree's root), where the steps
+/// that make them write them; the versioned copies are hard links of those, so each bundle is stored once.
 /// </summary>
 public sealed class ManifestStep : IBuildStep
 {
@@ -23,6 +23,10 @@ public sealed class ManifestStep : IBuildStep
     public static string StagingFolder(BuildContext context) => Path.Combine(context.ServerRoot, "bundles");
     public static string BuiltinManifestPath(BuildContext context) => context.Out("ota", Platform, "manifest");
     public static string VersionFile(BuildContext context) => Path.Combine(context.ContentRoot, "ota", "version.txt");
+
+    /// <summary>The version file and the bundles earlier steps staged.</summary>
+    public IEnumerable<string> Inputs(BuildContext context) =>
+        [VersionFile(context), .. FindBundles(context).Select(b => b.Path)];
 
     public void Run(BuildContext context)
     {
@@ -43,7 +47,7 @@ public sealed class ManifestStep : IBuildStep
             foreach (var (name, path) in bundles)
             {
                 string target = Path.Combine(common, version, name);
-                context.WriteFile(target, File.ReadAllBytes(path));
+                context.LinkFile(path, target);
                 expected.Add(Path.GetFullPath(target));
             }
             RemoveStale(common, expected);

@@ -13,6 +13,8 @@ public sealed class PuzzleStep : IBuildStep
     public string Name => "puzzles";
     public int Order => 20;
 
+    public IEnumerable<string> Inputs(BuildContext context) => [WordSources.Folder(context.ContentRoot)];
+
     public void Run(BuildContext context)
     {
         var words = WordSources.For(context);

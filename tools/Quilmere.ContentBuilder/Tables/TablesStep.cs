@@ -1,3 +1,4 @@
+using Quilmere.ContentBuilder.Fonts;
 using System.Globalization;
 using System.Text;
 
@@ -44,8 +45,14 @@ public sealed class TablesStep : IBuildStep
         }
         context.WriteFile(context.Out("table", "version"), utf8.GetBytes(baseSet.Version.ToString(CultureInfo.InvariantCulture)));
         context.Shared[SharedTables] = baseSet;
-        context.Shared[SharedTexts] = CollectShownTexts(baseSet);
+        var texts = CollectShownTexts(baseSet);
+        context.Shared[SharedTexts] = texts;
+        FontsStep.CheckTexts(context, texts);
     }
+
+    /// <summary>The tables, and the fonts their texts are checked against.</summary>
+    public IEnumerable<string> Inputs(BuildContext context) =>
+        [TableSet.SourceDir(context.ContentRoot), Path.Combine(context.ContentRoot, "fonts")];
 
     public static List<ShownText> CollectShownTexts(TableSet set)
     {

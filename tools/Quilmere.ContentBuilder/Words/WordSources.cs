@@ -98,5 +98,6 @@ public sealed class WordSourcesStep : IBuildStep
 {
     public string Name => "word sources";
     public int Order => 10;
+    public IEnumerable<string> Inputs(BuildContext context) => [WordSources.Folder(context.ContentRoot)];
     public void Run(BuildContext context) => WordSources.For(context);
 }

@@ -53,7 +53,7 @@ namespace game.controller
             ec.Listen<OpenAddsWatchDialog>(OpenNoAdsDialog);
             ec.Listen<OpenTaskDialog>(_ => Push<MainTaskDialog>("Task_Dialog", d => d.Init()));
             ec.Listen<OpenWheelDialog>(e => Push<WheelDialog>("Wheel_Dialog", d => d.Init(e.fromMain)));
-            ec.Listen<OpenStarDesDialog>(_ => Push<StarDesDialog>("Star_Des_Dialog", d => d.Init()));
+            ec.Listen<OpenStarDesDialog>(_ => Push<StarDesDialog>(StarDesDialog.ResName, d => d.Init()));
             ec.Listen<OpenOpDialog>(e => Push<OpDialog>("Op_Dialog", d => d.Init(e.OnComplete), e.OnComplete));
             ec.Listen<OpenItemAppearDialog>(e => Push<ItemAppearDialog>("Item_Appear", d => d.Init(e.resName, e.OnComplete), e.OnComplete));
             ec.Listen<OpenRemoveAdsDialog>(_ => Push<RemoveAdsDialog>("RemoveAds_Dialog", d => d.Init()));

@@ -33,6 +33,7 @@ public sealed class SceneLogicTests : IDisposable
         foreach (var name in ResourceNames) Register(name);
         // The finished system dialogs come with their real templates.
         SystemDialogTemplates.Register();
+        PuzzleTemplates.Register();
         GameRuntime.Instance!.AddLogic<SceneLogic>();
     }
 
@@ -69,6 +70,7 @@ public sealed class SceneLogicTests : IDisposable
     {
         CommonRuleDialog r => [r.RuleView?.titleText?.text, r.RuleView?.contentText?.text],
         CommonMessageDialog m => [m.MessageView?.titleText?.text, m.MessageView?.contentText?.text, m.MessageView?.confirmText?.text],
+        StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
         _ => null,
     };
 

@@ -278,8 +278,8 @@ public class DownloadManagerTests
     public void The_audio_bundle_of_the_content_tree_downloads_and_is_announced()
     {
         using var w = new OtaWorld();
-        OtaFiles.CopyTree(Path.Combine(OtaFiles.RepoRoot, "contentserver"), w.Content);
-        w.BuiltInManifest(File.ReadAllText(Path.Combine(OtaFiles.RepoRoot, "builtin", "ota", "android", "manifest")));
+        OtaFiles.CopyTree(OtaFiles.ContentTree, w.Content);
+        w.BuiltInManifest(File.ReadAllText(Path.Combine(OtaFiles.BuiltIn, "ota", "android", "manifest")));
         var downloaded = new List<(string?, string?)>();
         var m = StartWithServerCopy(w);
         EventManager.Instance!.Listen<OnAssetDownloaded>(e => downloaded.Add((e.AssetName, e.AssetType)));

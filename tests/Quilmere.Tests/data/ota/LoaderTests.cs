@@ -19,7 +19,7 @@ public class LoaderTests
     public void Two_loads_in_one_frame_read_the_file_once_and_share_one_counted_asset()
     {
         using var w = new OtaWorld();
-        File.Copy(Path.Combine(OtaFiles.RepoRoot, "builtin", "puzzle.bundle"), Path.Combine(w.BuiltIn, "puzzle.bundle"));
+        File.Copy(Path.Combine(OtaFiles.BuiltIn, "puzzle.bundle"), Path.Combine(w.BuiltIn, "puzzle.bundle"));
         var loader = Asset.Loader.Instance!;
         var runner = NewRunner();
         int before = OpenCount("puzzle.bundle");

@@ -140,9 +140,8 @@ public class ManifestTests
     [Fact]
     public void The_built_in_manifest_and_the_content_tree_agree()
     {
-        string repo = OtaFiles.RepoRoot;
-        var builtIn = Parse(File.ReadAllText(Path.Combine(repo, "builtin", "ota", "android", "manifest")));
-        string common = Path.Combine(repo, "contentserver", "assets", "release", "android", "common");
+        var builtIn = Parse(File.ReadAllText(Path.Combine(OtaFiles.BuiltIn, "ota", "android", "manifest")));
+        string common = Path.Combine(OtaFiles.ContentTree, "assets", "release", "android", "common");
         var server = Parse(File.ReadAllText(Path.Combine(common, "manifest.txt")));
 
         Assert.Equal(builtIn.ToString(), server.ToString());

@@ -129,16 +129,9 @@ public static class OtaFiles
 
     public static string Md5(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
 
-    /// <summary>The repository root (the folder with the solution file).</summary>
-    public static string RepoRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quilmere.sln"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    /// <summary>The built content the build linked next to the test binary: built-in files and content-server tree.</summary>
+    public static string BuiltIn => Path.Combine(AppContext.BaseDirectory, "builtin");
+    public static string ContentTree => Path.Combine(AppContext.BaseDirectory, "contentserver");
 
     public static void CopyTree(string from, string to)
     {

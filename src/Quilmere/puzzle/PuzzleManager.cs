@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Quilmere.Engine;
+using Quilmere.Json;
+using XOREncryption;
+
+/// <summary>
+/// The puzzles of the game: reads the level files, the daily files and the word list of the built-in puzzle
+/// bundle at start-up, hands out fresh puzzle records and keeps the snapshot of each puzzle type.
+/// </summary>
+public class PuzzleManager : Singleton<PuzzleManager>
+{
+    public const string LEVEL_FILE = "glyphweave_levels";
+    public const string COLLECT_LEVEL_FILE = "runeharvest_levels";
+    public const string DAILY_CHALLENGE_FILE = "glyphweave_daily_levels";
+    public const string WORD_LIST_FILE = "wordlist";
+    public const int MAX_LEVEL = 6000;
+    public const string PuzzleBundleName = "puzzle.bundle";
+    public const int DailyFileCount = 12;
+
+    private JSONObject levelPuzzles = new();
+    private JSONObject dailyPuzzles = new();
+    private WordSet? wordSet;
+    private Marlo.Asset? bundle;
+    private int groupId;
+    private Routine? _loading;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    public int GroupId => groupId;
+
+    /// <summary>Loads the bundle's puzzles over frames; onCompleted also comes when the bundle is missing.</summary>
+    public void Init(int groupId, Action? onCompleted, Action<float>? onProgress)
+    {
+        this.groupId = groupId;
+        if (_loading != null)
+        {
+            // A load cut short gives its bundle back, or the loader would keep it for good.
+            StopRoutine(_loading);
+            if (bundle != null) Marlo.Asset.Loader.Instance?.Unload(bundle, true);
+            bundle = null;
+        }
+        _loading = StartRoutine(Load(onCompleted, onProgress));
+    }
+
+    private IEnumerator Load(Action? onCompleted, Action<float>? onProgress)
+    {
+        float p = 0.01f;
+        Marlo.Asset? loaded = null;
+        var loader = Marlo.Asset.Loader.Instance;
+        if (loader != null) yield return loader.LoadStreamingAssetsAsync(PuzzleBundleName, (ok, a) => loaded = ok ? a : null);
+        onProgress?.Invoke(p);
+        if (loaded?.GetBundle() == null)
+        {
+            Log.Error("puzzle bundle is null");
+            _loading = null;
+            onCompleted?.Invoke();
+            yield break;
+        }
+        bundle = loaded;
+        wordSet = new WordSet(bundle.Load<TextAsset>(WORD_LIST_FILE)?.Text);
+        yield return null;
+
+        levelPuzzles = new JSONObject();
+        for (int n = 1; ; n++)
+        {
+            var file = ReadFile(LevelFamily() + n.ToString(CultureInfo.InvariantCulture));
+            if (file == null)
+            {
+                yield return null;
+                break;
+            }
+            Merge(levelPuzzles, file);
+            p += 0.03f;
+            onProgress?.Invoke(p);
+            yield return null;
+        }
+
+        dailyPuzzles = new JSONObject();
+        for (int n = 1; n <= DailyFileCount; n++)
+        {
+            var file = ReadFile(DAILY_CHALLENGE_FILE + n.ToString(CultureInfo.InvariantCulture));
+            if (file != null) Merge(dailyPuzzles, file);
+            p += 0.02f;
+            onProgress?.Invoke(p);
+            yield return null;
+        }
+
+        yield return null;
+        Marlo.Asset.Loader.Instance?.Unload(bundle, true);
+        bundle = null;
+        _loading = null;
+        onCompleted?.Invoke();
+    }
+
+    // Read each time a name is built, so a table reload between files is followed.
+    private static string LevelFamily() =>
+        TableManager.Instance.GetFeatureByID(1)?.FeatureLevel == 1 ? COLLECT_LEVEL_FILE : LEVEL_FILE;
+
+    /// <summary>The file's JSON object, or nothing when it is missing or unreadable (logged).</summary>
+    private JSONObject? ReadFile(string name)
+    {
+        var asset = bundle?.Load<TextAsset>(name);
+        if (asset == null) return null;
+        try
+        {
+            var bytes = EncryptorDecryptor.EncryptDecryptBytes(asset.Bytes, ProjectConfig.SCRAMBLE_KEY);
+            var node = JSONNode.Parse(StrictUtf8.GetString(bytes));
+            if (node is JSONObject obj) return obj;
+            throw new FormatException($"the file holds a JSON {node.Tag}, not an object");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{nameof(PuzzleManager)}: puzzle file {name} is unreadable");
+            return null;
+        }
+    }
+
+    private static void Merge(JSONObject pool, JSONObject file)
+    {
+        foreach (var member in file.Members) pool[member.Key] = member.Value;
+    }
+
+    // ---- lookups ----
+
+    public PuzzleData? GetPuzzleData(PuzzleType type, int id)
+    {
+        switch (type)
+        {
+            case PuzzleType.DailyChallenge:
+            {
+                string key = (id % 10000).ToString(CultureInfo.InvariantCulture);
+                var entry = dailyPuzzles[key];
+                if (entry == null) return null;
+                if (IsEntry(entry)) return new PuzzleData(id, entry);
+                Log.Warning($"{nameof(PuzzleManager)}: daily puzzle {key} has no letters or answers");
+                return null;
+            }
+            case PuzzleType.LevelPuzzle:
+            {
+                if (id < 1 || id > MAX_LEVEL) return null;
+                var entry = levelPuzzles[id.ToString(CultureInfo.InvariantCulture)];
+                if (entry == null || !IsEntry(entry))
+                {
+                    Log.Error("level puzzle data is null :" + id);
+                    return null;
+                }
+                return new PuzzleData(id, entry);
+            }
+            default:
+                Log.Error(string.Format("Unsupported puzzle type {0}", type));
+                return null;
+        }
+    }
+
+    // An entry without its letters or answers is no puzzle at all.
+    private static bool IsEntry(JSONNode entry) =>
+        entry.IsObject && entry["letters"] is { IsString: true } && entry["answers"] is { IsArray: true };
+
+    public string? GetLevelLetters(int level)
+    {
+        var letters = levelPuzzles[level.ToString(CultureInfo.InvariantCulture)]?["letters"];
+        return letters is { IsString: true } ? letters.Text : null;
+    }
+
+    public int GetMaxLevel() => MAX_LEVEL;
+
+    public bool IsInWordSet(string word) => wordSet?.HasWord(word) ?? false;
+
+    // ---- snapshots ----
+
+    public string GetSnapshotFileName(PuzzleType puzzleType) => Paths.PersistentDataPath + puzzleType switch
+    {
+        PuzzleType.LevelPuzzle => "/puzzle.snapshot",
+        PuzzleType.DailyChallenge => "/daily.snapshot",
+        _ => "/tmp.snapshot",
+    };
+
+    /// <summary>
+    /// The saved record of this very puzzle, or nothing. The file stays; a damaged one is copied aside first
+    /// when keepDamaged (the opening screen deletes the file next; the calendar only peeks).
+    /// </summary>
+    public PuzzleData? TryResumeSnapshot(PuzzleType puzzleType, int level, bool keepDamaged = true)
+    {
+        string path = GetSnapshotFileName(puzzleType);
+        var json = FileUtilEx.ReadJSON(path, true, out bool damaged);
+        if (json == null)
+        {
+            if (damaged && keepDamaged) FileUtilEx.KeepDamagedCopy(path);
+            return null;
+        }
+        var data = new PuzzleData(json);
+        if (data.Id == -1)
+        {
+            Log.Error($"{nameof(PuzzleManager)}: snapshot {path} cannot be read as a puzzle");
+            if (keepDamaged) FileUtilEx.KeepDamagedCopy(path);
+            return null;
+        }
+        return data.Id == level ? data : null;
+    }
+
+    public void SaveSnapshot(PuzzleType puzzleType, PuzzleData? data)
+    {
+        if (data == null) return;
+        string path = GetSnapshotFileName(puzzleType);
+        FileUtilEx.MakeDirs(path, true);
+        FileUtilEx.WriteJSON(path, data.ToJSON(), true);
+    }
+
+    public void ClearSnapshot(PuzzleType puzzleType)
+    {
+        try { FileUtilEx.DelFile(GetSnapshotFileName(puzzleType)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e, $"{nameof(PuzzleManager)}.{nameof(ClearSnapshot)}");
+        }
+    }
+
+    /// <summary>The "id" of the type's snapshot; -1 without a file, without "id" or when it cannot be read.</summary>
+    public int TryGetSnapshotLevelId(PuzzleType puzzleType)
+    {
+        var json = FileUtilEx.ReadJSON(GetSnapshotFileName(puzzleType), true);
+        var id = json?["id"];
+        return id is { IsNumber: true } ? id.AsInt : -1;
+    }
+}

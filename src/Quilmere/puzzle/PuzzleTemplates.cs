@@ -1,0 +1,8 @@
+/// <summary>The word puzzle's dialog templates, one line each.</summary>
+public static class PuzzleTemplates
+{
+    public static void Register()
+    {
+        Quilmere.Engine.TemplateRegistry.Register(StarDesDialogTemplate.Path, StarDesDialogTemplate.Build);
+    }
+}
