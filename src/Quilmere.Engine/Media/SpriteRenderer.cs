@@ -18,6 +18,7 @@ public static class WorldRenderer
 {
     private static readonly List<IWorldDrawable> Items = new();
     private static readonly List<int> Seq = new();
+    private static readonly HashSet<IWorldDrawable> Excluded = new();
     private static int _next;
     private static int _session = -1;
     private static readonly DrawSystem System = new();
@@ -27,6 +28,7 @@ public static class WorldRenderer
         if (_session == EngineLoop.Session) return;
         Items.Clear();
         Seq.Clear();
+        Excluded.Clear();
         _session = EngineLoop.Session;
         EngineLoop.RemoveSystem(System);
         EngineLoop.AddSystem(System);
@@ -35,7 +37,7 @@ public static class WorldRenderer
     public static void Register(IWorldDrawable d)
     {
         Ensure();
-        if (Items.Contains(d)) return;
+        if (Items.Contains(d) || Excluded.Contains(d)) return;
         Items.Add(d);
         Seq.Add(_next++);
     }
@@ -49,8 +51,22 @@ public static class WorldRenderer
         Seq.RemoveAt(i);
     }
 
-    /// <summary>Drawn by someone else (for example inside a canvas): no longer drawn here.</summary>
-    public static void Exclude(IWorldDrawable d) => Unregister(d);
+    /// <summary>Drawn by someone else (a baked copy in the UI, for example): neither the world pass nor a canvas draws it.</summary>
+    public static void Exclude(IWorldDrawable d)
+    {
+        Ensure();
+        Excluded.Add(d);
+        Unregister(d);
+    }
+
+    /// <summary>Undoes <see cref="Exclude"/>.</summary>
+    public static void Include(IWorldDrawable d)
+    {
+        if (_session != EngineLoop.Session || !Excluded.Remove(d)) return;
+        if (d is Behaviour { IsActiveAndEnabled: true }) Register(d);
+    }
+
+    public static bool IsExcluded(IWorldDrawable d) => _session == EngineLoop.Session && Excluded.Contains(d);
 
     public static int Count => _session == EngineLoop.Session ? Items.Count : 0;
 

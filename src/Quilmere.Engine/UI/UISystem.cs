@@ -221,7 +221,7 @@ public sealed class UISystem : IFrameSystem
         if (g != null && g.Enabled)
             unit.Entries.Add(new Entry { Kind = EntryKind.Graphic, Graphic = g, Alpha = alpha, Blocks = blocks, Raycaster = rc, Clip = clip, HasClip = hasClip });
         var wd = so.GetComponent<IWorldDrawable>();
-        if (wd is Behaviour { Enabled: true })
+        if (wd is Behaviour { Enabled: true } && !WorldRenderer.IsExcluded(wd))
         {
             _claimed.Add(wd);
             var entry = new Entry { Kind = EntryKind.World, World = wd };

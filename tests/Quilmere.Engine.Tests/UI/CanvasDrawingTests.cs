@@ -62,6 +62,21 @@ public class CanvasDrawingTests
     }
 
     [Fact]
+    public void An_excluded_drawable_is_drawn_neither_by_its_canvas_nor_by_the_world_pass_until_included()
+    {
+        using var host = new HeadlessHost();
+        var (sprite, _) = EffectOverDialog(500);
+        WorldRenderer.Exclude(sprite);
+        sprite.Enabled = false;
+        sprite.Enabled = true; // enabling again does not bring it back
+        host.Step();
+        Assert.DoesNotContain(host.Backend.LastFrame, d => d.Texture == "fx-red");
+        WorldRenderer.Include(sprite);
+        host.Step();
+        Assert.Single(host.Backend.LastFrame, d => d.Texture == "fx-red");
+    }
+
+    [Fact]
     public void A_world_drawable_outside_every_canvas_still_draws_under_the_ui()
     {
         using var host = new HeadlessHost();
