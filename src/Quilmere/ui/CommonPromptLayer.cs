@@ -62,20 +62,20 @@ public partial class CommonPromptLayer : FloatLayerBase
         ev.Listen<UIEvents.UpdateComboPoints>(e => SetComboPoints(e.points));
         ev.Listen<UIEvents.PlayFlyCoinAnim>(e =>
         {
-            var (num, from, to, flyTime, onFlyEnd, onComplete, repeat, addCoin, owner) = (e.num, e.from, e.to, e.flyTime, e.onFlyEnd, e.onComplete, e.repeat, e.addCoin, e.owner);
+            var (num, from, to, flyTime, onFlyEnd, onComplete, repeat, addCoin, owner) = (e.num, e.from, e.to, e.flyTime, e.onFlyEnd, e.onComplete, e.repeat, e.addCoin, e.Owner);
             StartRoutine(PlayFlyCoinAnim(num, from, to, flyTime, onFlyEnd, onComplete, repeat, addCoin, owner));
         });
-        ev.Listen<UIEvents.PlayFlyDiamondAnimN>(e => PlayFlyDiamondAnim(e.num, e.from, e.to, e.flyTime, e.onFlyEnd, e.onComplete, e.flyCount, e.owner));
-        ev.Listen<UIEvents.PlayFlyLetterCoinAnim>(e => PlayFlyLetterCoinAnim(e.fromScale, e.toScale, e.fromPos, e.delay, e.flyTime, e.onCoinFlyEnd, e.owner));
+        ev.Listen<UIEvents.PlayFlyDiamondAnimN>(e => PlayFlyDiamondAnim(e.num, e.from, e.to, e.flyTime, e.onFlyEnd, e.onComplete, e.flyCount, e.Owner));
+        ev.Listen<UIEvents.PlayFlyLetterCoinAnim>(e => PlayFlyLetterCoinAnim(e.fromScale, e.toScale, e.fromPos, e.delay, e.flyTime, e.onCoinFlyEnd, e.Owner));
         ev.Listen<UIEvents.PlayFlyStarAnim>(e =>
-            PlayFlyStarAnim(ReusableObjectType.StarFly, e.from, e.to, e.duration, e.delay, e.onComplete, e.fromScale, e.toScale, e.maxScale, e.round, e.isSpin, e.owner));
+            PlayFlyStarAnim(ReusableObjectType.StarFly, e.from, e.to, e.duration, e.delay, e.onComplete, e.fromScale, e.toScale, e.maxScale, e.round, e.isSpin, e.Owner));
         ev.Listen<UIEvents.PlayFlyItemAnim>(e =>
-            PlayFlyStarAnim(e.type, e.from, e.to, e.duration, e.delay, e.onComplete, e.fromScale, e.toScale, e.maxScale, e.round, e.isSpin, e.owner));
-        ev.Listen<UIEvents.PlayFlyButterflyAnim>(e => PlayFlyButterFlyAnim(e.from, e.to, e.targetScale, e.duration, e.onComplete, e.roundTime, e.owner));
+            PlayFlyStarAnim(e.type, e.from, e.to, e.duration, e.delay, e.onComplete, e.fromScale, e.toScale, e.maxScale, e.round, e.isSpin, e.Owner));
+        ev.Listen<UIEvents.PlayFlyButterflyAnim>(e => PlayFlyButterFlyAnim(e.from, e.to, e.targetScale, e.duration, e.onComplete, e.roundTime, e.Owner));
         ev.Listen<UIEvents.PlayFlyComboElementAnim>(e =>
-            PlayFlyComboElementAnim(e.from, null, e.fromScale, e.toScale, e.flyTime, e.onFlyEnd, e.onComplete, e.repeat, e.owner));
-        ev.Listen<UIEvents.PlayFlyStarAnimOnLevelComplete>(e => PlayFlyStarAnimOnLevelComplete(e.TfStar, e.FromPos, e.ToPos, e.OnComplete, e.owner));
-        ev.Listen<UIEvents.PlayFlyPigAnimOnChooseBank>(e => PlayFlyPigAnimOnChooseBank(e.TfPig, e.FromPos, e.ToPos, e.ToScale, e.OnComplete, e.owner));
+            PlayFlyComboElementAnim(e.from, null, e.fromScale, e.toScale, e.flyTime, e.onFlyEnd, e.onComplete, e.repeat, e.Owner));
+        ev.Listen<UIEvents.PlayFlyStarAnimOnLevelComplete>(e => PlayFlyStarAnimOnLevelComplete(e.TfStar, e.FromPos, e.ToPos, e.OnComplete, e.Owner));
+        ev.Listen<UIEvents.PlayFlyPigAnimOnChooseBank>(e => PlayFlyPigAnimOnChooseBank(e.TfPig, e.FromPos, e.ToPos, e.ToScale, e.OnComplete, e.Owner));
     }
 
     protected override void OnDestroy()

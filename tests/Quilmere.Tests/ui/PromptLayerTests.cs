@@ -254,7 +254,7 @@ public class PromptLayerTests
         Assert.Equal(3, unowned.Landings);
         Assert.DoesNotContain(r.Host.Logs.Messages, m => m.Contains("Exception"));
         // The owner does not stick to the pooled message.
-        Assert.Null(UIEvents.PlayFlyCoinAnim.Create(1, default, default, 0.1f, null, null, 1, false).owner);
+        Assert.Null(UIEvents.PlayFlyCoinAnim.Create(1, default, default, 0.1f, null, null, 1, false).Owner);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace common.events
         /// The object the message's callbacks belong to, named by the sender (<see cref="GameEventOwner.WithOwner{T}"/>):
         /// a receiver skips them once it is gone. Null (the default for every new message) means they always run.
         /// </summary>
-        public Quilmere.Engine.EngineObject? owner;
+        public Quilmere.Engine.EngineObject? Owner { get; set; }
     }
 
     public static class GameEventOwner
@@ -15,7 +15,7 @@ namespace common.events
         /// <summary>Names the object the message's callbacks belong to.</summary>
         public static T WithOwner<T>(this T e, Quilmere.Engine.EngineObject? owner) where T : GameEvent
         {
-            e.owner = owner;
+            e.Owner = owner;
             return e;
         }
     }
@@ -29,7 +29,7 @@ namespace common.events
         public static T Create()
         {
             var e = EventObjectPool.Instance.GetNew<T>();
-            e.owner = null; // an owner never carries over from the pooled message's last use
+            e.Owner = null; // an owner never carries over from the pooled message's last use
             return e;
         }
     }
