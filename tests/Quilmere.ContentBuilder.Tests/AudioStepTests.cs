@@ -100,6 +100,10 @@ public sealed class AudioStepTests(MediaBuildFixture build)
             double seconds = dataBytes / 2 / 22050.0;
             if (Music.Contains(clip))
                 Assert.InRange(seconds, 8, 16);
+            else if (AudioStep.VoiceNames.Contains(clip))
+                Assert.InRange(seconds, 1, 8);
+            else if (clip == "e_story_rainning")
+                Assert.InRange(seconds, 5, 8); // plays under the 5 s pan of the rainy panel
             else
                 Assert.InRange(seconds, 0.03, 3);
         }
@@ -120,5 +124,56 @@ public sealed class AudioStepTests(MediaBuildFixture build)
             // The step across the loop point is no bigger than an ordinary step between neighbours could be.
             Assert.True(Math.Abs(first - last) <= Math.Abs(last - beforeLast) + 2500, $"{name}: {last} -> {first}");
         }
+    }
+
+    /// <summary>
+    /// The cutscene shows a panel for 18 s (the last for 14 s); its first clip starts 2.4 s in, the second 2 s after
+    /// the first ends. Both must be over before the panel changes (the first panel's text starts 1.2 s earlier).
+    /// </summary>
+    [Fact]
+    public void Narration_is_recorded_speech_whose_lengths_fit_the_cutscene_schedule()
+    {
+        using var zip = new ZipArchive(new MemoryStream(Bundle), ZipArchiveMode.Read);
+        double Seconds(string clip)
+        {
+            using var ms = new MemoryStream();
+            using (var s = zip.GetEntry(clip + ".wav")!.Open()) s.CopyTo(ms);
+            byte[] bytes = ms.ToArray();
+            // Shipped as recorded: the bundle holds the committed file's bytes.
+            Assert.Equal(File.ReadAllBytes(Path.Combine(build.RepoRoot, "content", "voices", clip + ".wav")), bytes);
+            return Wav.Describe(bytes)!.Seconds;
+        }
+        var limits = new (string First, string Second, double Limit)[]
+        {
+            ("m_story_op_1_1", "m_story_op_1_2", 16), ("m_story_op_2_1", "m_story_op_2_2", 15), ("m_story_op_3_1", "m_story_op_3_2", 15),
+        };
+        foreach (var (first, second, limit) in limits)
+        {
+            double total = Seconds(first) + 2 + Seconds(second);
+            Assert.True(total <= limit, $"{first} + 2 s + {second} = {total:0.00} s, over {limit} s");
+        }
+        Assert.InRange(Seconds("m_story_op_4"), 1, 11);
+        Assert.Contains("espeak-ng", File.ReadAllText(Path.Combine(build.RepoRoot, "content", "voices", "NOTICE.txt")));
+    }
+
+    [Fact]
+    public void A_narration_file_the_player_cannot_take_stops_the_build()
+    {
+        using var dir = new TempDir();
+        string Write(string name, short channels, int rate, short bits)
+        {
+            byte[] wav = Wav.Encode(new short[2205], rate);
+            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), channels);
+            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), bits);
+            string path = Path.Combine(dir.Path, name);
+            File.WriteAllBytes(path, wav);
+            return path;
+        }
+        Assert.Equal(0.1, Wav.Describe(File.ReadAllBytes(Write("ok.wav", 1, 22050, 16)))!.Seconds, 3);
+        Assert.Contains("mono 16-bit", Assert.Throws<BuildException>(() => AudioStep.ReadVoice(Write("stereo.wav", 2, 22050, 16))).Message);
+        Assert.Contains("mono 16-bit", Assert.Throws<BuildException>(() => AudioStep.ReadVoice(Write("fast.wav", 1, 44100, 16))).Message);
+        File.WriteAllText(Path.Combine(dir.Path, "text.wav"), "not a wave");
+        Assert.Contains("not a PCM WAV", Assert.Throws<BuildException>(() => AudioStep.ReadVoice(Path.Combine(dir.Path, "text.wav"))).Message);
+        Assert.Contains("make-voices", Assert.Throws<BuildException>(() => AudioStep.ReadVoice(Path.Combine(dir.Path, "gone.wav"))).Message);
     }
 }

@@ -69,6 +69,11 @@ public sealed class IncrementalBuildTests
         Assert.False(table.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(build.BuiltIn, "table", "0", "table"))));
         Assert.Equal(puzzlesWritten, File.GetLastWriteTimeUtc(puzzles));
 
+        // A downloaded room's layout: its bundle changes, and with it the manifest that lists its hash.
+        string layout = Path.Combine(repo, "content", "rooms", "room_3.json");
+        File.WriteAllText(layout, File.ReadAllText(layout).Replace("\"rect\": [50, 790, 280, 170]", "\"rect\": [60, 790, 280, 170]"));
+        Assert.Equal(["rooms", "asset manifest and content-server tree"], Run(build));
+
         // A deleted output brings back its own step only.
         File.Delete(Path.Combine(build.BuiltIn, "fonts", "OFL-Quicksand.txt"));
         Assert.Equal(["fonts"], Run(build));

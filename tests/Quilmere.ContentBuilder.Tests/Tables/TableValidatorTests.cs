@@ -53,6 +53,13 @@ public class TableValidatorTests
         { "iap-type-missing", "no row of type \"remove_ads\"" },
         { "resource-name-path", "may hold only letters, digits and _" },
         { "reward-progress", "progress 99 outside" },
+        { "reward-same-bit", "room 1 has rewards 11 and 43, equal mod 32" },
+        { "downloaded-room-not-room-type", "downloaded bundle garden.bundle is not of type \"room\"" },
+        { "shared-bundle", "bundle room_1.bundle is already room 1's" },
+        { "room-id-gap", "room ids must run 1, 2, ... in house order without gaps (position 3 is room 4)" },
+        { "opening-without-one-star-slot", "group 101 needs a 1-star slot task" },
+        { "variant-art-letter", "variant B art \"room1_slot1X\" must end in B" },
+        { "fixed-slot-with-task", "fixed furniture (-1) is never bought" },
     };
 
     [Theory]
@@ -91,6 +98,13 @@ public class TableValidatorTests
             case "iap-type-missing": set["iap_store"].Rows.RemoveAll(r => (string)r[set["iap_store"].IndexOf("type")] == "remove_ads"); break;
             case "resource-name-path": SetCell(set, "room", 1L, "bundle_name", "../room1"); break;
             case "reward-progress": SetCell(set, "room_reward", 11L, "progress", 99L); break;
+            case "reward-same-bit": Row(set, "room_reward", 12L)[0] = 43L; break;
+            case "downloaded-room-not-room-type": SetCell(set, "room", 3L, "bundle_name", "garden"); break;
+            case "shared-bundle": SetCell(set, "room", 2L, "bundle_name", "Room_1"); break;
+            case "room-id-gap": SetCell(set, "house", 1L, "room_ids", "1,2,4,3"); break;
+            case "opening-without-one-star-slot": SetCell(set, "tasks", 1002L, "price", 2L); break;
+            case "variant-art-letter": SetCell(set, "furniture", 1012L, "resource_name", "room1_slot1X"); break;
+            case "fixed-slot-with-task": SetCell(set, "room_slot", 107L, "task", 1002L); break;
             default: throw new ArgumentException(breakage);
         }
         var errors = TableValidator.Validate(set);

@@ -16,7 +16,7 @@ public sealed class ArtStep : IBuildStep
     public string Name => "art";
     public int Order => 50;
 
-    public IEnumerable<string> Inputs(BuildContext context) => context.ContentExcept("tables", "words", "fonts", "ota");
+    public IEnumerable<string> Inputs(BuildContext context) => context.ContentExcept("tables", "words", "fonts", "ota", "rooms");
 
     public void Run(BuildContext context)
     {

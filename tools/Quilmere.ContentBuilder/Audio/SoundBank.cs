@@ -136,14 +136,6 @@ internal static class SoundBank
         Add("e_story_door", () => new Synth(0.8, seed: 89).Tone(0, 0.55, 300, 420, Wave.Saw, 0.12, 0.05, 0, 9).Tone(0.55, 0.2, 110, 60, Wave.Sine, 0.6, 0.002, 0.05)
             .Noise(0.55, 0.15, 1200, 400, 0.2, 0.002, 0.04));
 
-        // Opening story: narration stand-ins, a short music-box phrase each.
-        string[] voices = ["m_story_op_1_1", "m_story_op_1_2", "m_story_op_2_1", "m_story_op_2_2", "m_story_op_3_1", "m_story_op_3_2", "m_story_op_4"];
-        for (int i = 0; i < voices.Length; i++)
-        {
-            int v = i;
-            Add(voices[i], () => StoryPhrase(v));
-        }
-
         // Music loops.
         list.Add(new SoundDef("m_main", MainTheme, Loop: true));
         list.Add(new SoundDef("m_game", GameTheme, Loop: true));
@@ -197,11 +189,12 @@ internal static class SoundBank
 
     private static Synth Rain()
     {
-        var s = new Synth(2.0, seed: 31);
-        s.Noise(0, 2.0, 2500, 2500, 0.25, 0.3, 0, false);
+        // Lasts past the 5 s pan of the rainy panel it plays under.
+        var s = new Synth(6.0, seed: 31);
+        s.Noise(0, 6.0, 2500, 2500, 0.25, 0.3, 0, false);
         var rng = new Art.SeededRandom(97);
-        for (int i = 0; i < 40; i++)
-            s.Noise(rng.Range(0, 1.9f), 0.04, 6000, 4000, rng.Range(0.15f, 0.35f), 0.001, 0.008, true);
+        for (int i = 0; i < 120; i++)
+            s.Noise(rng.Range(0, 5.9f), 0.04, 6000, 4000, rng.Range(0.15f, 0.35f), 0.001, 0.008, true);
         return s;
     }
 
@@ -238,21 +231,6 @@ internal static class SoundBank
         int count = Math.Min(shape.Length, 2 + (stage + 1) / 2);
         for (int i = 0; i < count; i++) s.Chime(i * 0.055, root + shape[i], 0.32, 0.22);
         if (variant > 0) s.Chime(count * 0.055, root + 12 + (variant - 1) * 2 + 7, 0.25, 0.25);
-        return s;
-    }
-
-    private static Synth StoryPhrase(int index)
-    {
-        // Each narration slot gets its own short motif in A minor / C major.
-        int[][] motifs =
-        [
-            [69, 72, 76, 74, 72], [72, 76, 79, 76], [67, 69, 72, 71, 67], [74, 72, 69, 72],
-            [76, 79, 81, 79, 76], [72, 74, 76, 72], [69, 76, 72, 69],
-        ];
-        int[] m = motifs[index % motifs.Length];
-        var s = new Synth(2.0);
-        s.Pad(0, 1.9, m[0] - 12, 0.12);
-        for (int i = 0; i < m.Length; i++) s.Chime(0.08 + i * 0.3, m[i], 0.3, 0.35);
         return s;
     }
 

@@ -27,4 +27,40 @@ internal static class Wav
             BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], samples[i]);
         return b;
     }
+
+    internal sealed record Info(int Channels, int Rate, int Bits, int DataBytes)
+    {
+        public double Seconds => DataBytes / (double)(Rate * Channels * Bits / 8);
+    }
+
+    /// <summary>Format and length of a PCM WAV, walking its chunks; null when it is not one.</summary>
+    public static Info? Describe(byte[] bytes)
+    {
+        var s = bytes.AsSpan();
+        if (s.Length < 12 || !s[..4].SequenceEqual("RIFF"u8) || !s[8..12].SequenceEqual("WAVE"u8)) return null;
+        int channels = 0, rate = 0, bits = 0, pos = 12;
+        while (pos + 8 <= s.Length)
+        {
+            var id = s.Slice(pos, 4);
+            int size = BinaryPrimitives.ReadInt32LittleEndian(s[(pos + 4)..]);
+            if (size < 0) return null;
+            int body = pos + 8;
+            if (id.SequenceEqual("fmt "u8) && size >= 16 && body + 16 <= s.Length)
+            {
+                if (BinaryPrimitives.ReadInt16LittleEndian(s[body..]) != 1) return null;
+                channels = BinaryPrimitives.ReadInt16LittleEndian(s[(body + 2)..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(s[(body + 4)..]);
+                bits = BinaryPrimitives.ReadInt16LittleEndian(s[(body + 14)..]);
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                if (channels <= 0 || rate <= 0 || bits <= 0) return null;
+                // A synthesizer writing to a pipe leaves the size open; the data then runs to the end.
+                int data = size == 0 || body + (long)size > s.Length ? s.Length - body : size;
+                return new Info(channels, rate, bits, data);
+            }
+            pos = body + size + (size & 1);
+        }
+        return null;
+    }
 }

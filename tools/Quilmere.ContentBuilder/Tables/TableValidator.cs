@@ -280,6 +280,18 @@ public static partial class TableValidator
                 }
             }
             int roomCount = roomHouse.Count;
+            // The room model counts a room no house lists as unlocked, so the ids must run 1, 2, ... in house order.
+            var order = house.Rows.SelectMany(h => IdList(house.Text(h, "room_ids"))).ToList();
+            for (int i = 0; i < order.Count; i++)
+                if (order[i] != i + 1) { Fail($"house: room ids must run 1, 2, ... in house order without gaps (position {i + 1} is room {order[i]})"); break; }
+            var bundleOwner = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var r in room.Rows)
+            {
+                string file = Rooms.RoomPlan.BundleFileOf(room.Text(r, "bundle_name"));
+                if (!bundleOwner.TryAdd(file, (long)r[0])) Fail($"room {r[0]}: bundle {file} is already room {bundleOwner[file]}'s; rooms are unloaded by bundle, so each needs its own");
+                if (room.Int(r, "ota") != 0 && Manifest.ManifestStep.TypeOf(file) != "room")
+                    Fail($"room {r[0]}: downloaded bundle {file} is not of type \"room\" (name it room_N), so unloading other rooms would miss it");
+            }
             if (roomCount < 3) Fail($"house: {roomCount} rooms, the first house needs at least 3");
             var firstRoomList = IdList(house.Text(house.Rows[0], "room_ids"));
 
@@ -318,6 +330,10 @@ public static partial class TableValidator
                 {
                     var g = IdList(room.Text(first, "task_force"));
                     if (g.Count == 0 || g[0] != FirstTaskGroup) Fail($"room {firstRoomList[0]}: the first task group must be {FirstTaskGroup}, the group a new save starts in");
+                    // A new player has one star: the opening group must offer furniture for it.
+                    bool oneStarSlot = Row("task_group", (long)FirstTaskGroup) is { } fg && IdList(groups.Text(fg, "tasks_id"))
+                        .Any(t => Row("tasks", t) is { } tr && tasks.Int(tr, "type") == 1 && tasks.Int(tr, "price") == 1);
+                    if (!oneStarSlot) Fail($"room {firstRoomList[0]}: group {FirstTaskGroup} needs a 1-star slot task, so a new player's star buys furniture");
                 }
             }
 
@@ -373,9 +389,15 @@ public static partial class TableValidator
                 {
                     var f = IdList(fids);
                     if (f.Count != 1 && f.Count != 3) Fail($"{where}: furniture_ids must hold 1 or 3 ids");
-                    foreach (var fid in f)
-                        if (!Has("furniture", fid)) Fail($"{where}: furniture {fid} does not exist");
+                    for (int i = 0; i < f.Count; i++)
+                    {
+                        if (Row("furniture", f[i]) is not { } fr) { Fail($"{where}: furniture {f[i]} does not exist"); continue; }
+                        // The slot view tints the shadow by the template name's last letter.
+                        if (f.Count == 3 && !furn.Text(fr, "resource_name").EndsWith("ABC"[i]))
+                            Fail($"{where}: variant {"ABC"[i]} art \"{furn.Text(fr, "resource_name")}\" must end in {"ABC"[i]}");
+                    }
                 }
+                else if (slot.Int(s, "task") != -1) Fail($"{where}: fixed furniture (-1) is never bought, so it has no task");
                 if (slot.Int(s, "unlock_method") is < -1 or > 2) Fail($"{where}: unknown unlock_method");
                 if (slot.Int(s, "unlock_method") == 2 && slot.Int(s, "price") <= 0) Fail($"{where}: a diamond unlock needs a price");
                 long task = slot.Int(s, "task");
@@ -395,6 +417,10 @@ public static partial class TableValidator
                 NeedText($"furniture {f[0]}", furn.Text(f, "name"));
                 ResourceName($"furniture {f[0]}", furn.Text(f, "resource_name"));
             }
+            // The save keeps a room's paid rewards as bits (id mod 32): two ids of one room on the same bit would pay once.
+            foreach (var g in reward.Rows.GroupBy(r => reward.Int(r, "room_id")))
+                foreach (var bit in g.GroupBy(r => (long)r[0] % 32).Where(b => b.Count() > 1))
+                    Fail($"room_reward: room {g.Key} has rewards {string.Join(" and ", bit.Select(r => r[0]))}, equal mod 32 (one saved bit)");
             foreach (var r in reward.Rows)
             {
                 long rid = reward.Int(r, "room_id");
@@ -462,6 +488,7 @@ public static partial class TableValidator
                 }
                 if (story.Int(r, "type") is < 0 or > 3) Fail($"{where}: unknown type");
                 ResourceName(where + " audido", story.Text(r, "audido"), allowEmpty: true);
+                ResourceName(where + " animation", story.Text(r, "animation"), allowEmpty: true);
             }
             // Every scene must end: follow next_txt_id from each line to "0" or to a choice line (whose answers are walked from their own rows).
             foreach (var r in story.Rows)

@@ -290,8 +290,9 @@ public class DownloadManagerTests
         Assert.Equal(("audio.bundle", "audio"), downloaded[0]);
         Assert.True(m.IsBundleCached("audio.bundle", true));
         m.GetAssetsState(out var assets, out var states, out var hashes);
-        Assert.Equal(["audio.bundle"], assets);
-        Assert.Equal([true], states);
+        Assert.Contains("audio.bundle", assets);
+        // Only the asked type came down: the rooms of the tree wait for their own asks.
+        Assert.Equal(assets.Select(a => a == "audio.bundle"), states);
 
         // Nobody waited for it: it only filled the cache.
         m.GetAssetsLoadState(out var loaded);
@@ -310,5 +311,58 @@ public class DownloadManagerTests
         Assert.Null(m.GetOTAAsset("audio.bundle", a => asked = a, useOld: false));
         Assert.Same(audio, asked);
         Assert.Equal(1, w.Server.CountEndingWith("audio.bundle"));
+    }
+
+    [Fact]
+    public void The_downloadable_rooms_of_the_content_tree_download_by_the_manifest_hash()
+    {
+        using var w = new OtaWorld();
+        OtaFiles.CopyTree(OtaFiles.ContentTree, w.Content);
+        w.BuiltInManifest(File.ReadAllText(Path.Combine(OtaFiles.BuiltIn, "ota", "android", "manifest")));
+        var downloaded = new List<(string?, string?)>();
+        var m = StartWithServerCopy(w);
+        EventManager.Instance!.Listen<OnAssetDownloaded>(e => downloaded.Add((e.AssetName, e.AssetType)));
+
+        m.AddToUpdateList(null, 100, "room");
+        Assert.True(w.Until(() => downloaded.Count == 2, 30));
+        Assert.Equal([("room_3.bundle", "room"), ("room_4.bundle", "room")], downloaded.Order());
+        foreach (string name in new[] { "room_3.bundle", "room_4.bundle" })
+        {
+            string hash = m.RemoteAssetManifest!.GetBundleHash(name)!;
+            Assert.True(BundleCache.IsVersionCached(name, hash), $"{name} is not cached under the manifest's hash");
+            OTAAsset? room = null;
+            m.GetOTAAssetFromLocal(name, a => room = a, true);
+            Assert.True(w.Until(() => room != null));
+            Assert.Equal(hash, room!.Hash.ToString());
+            Assert.True(room.Bundle!.Contains("FurnitureTex"));
+            Assert.Equal(1, w.Server.CountEndingWith(name));
+        }
+    }
+
+    /// <summary>Start-up asks for the story bundles by type at 400, 300 and 190; each comes down with its asset list first.</summary>
+    [Fact]
+    public void The_story_bundles_of_the_content_tree_download_by_type_with_their_asset_lists_first()
+    {
+        using var w = new OtaWorld();
+        OtaFiles.CopyTree(OtaFiles.ContentTree, w.Content);
+        w.BuiltInManifest(File.ReadAllText(Path.Combine(OtaFiles.BuiltIn, "ota", "android", "manifest")));
+        var downloaded = new List<(string?, string?)>();
+        var m = StartWithServerCopy(w);
+        EventManager.Instance!.Listen<OnAssetDownloaded>(e => downloaded.Add((e.AssetName, e.AssetType)));
+
+        m.AddToUpdateList(null, 400, "role");
+        m.AddToUpdateList(null, 300, "booster");
+        m.AddToUpdateList(null, 190, "plot_anim");
+        Assert.True(w.Until(() => downloaded.Count == 3, 30));
+        Assert.Equal([("booster.bundle", "booster"), ("plot_anim.bundle", "plot_anim"), ("role.bundle", "role")], downloaded.Order());
+        foreach (var (name, list) in new[] { ("role.bundle", "PlotRoleAssets"), ("booster.bundle", "PlotBoosterAssets"), ("plot_anim.bundle", "PlotAnimAssets") })
+        {
+            OTAAsset? asset = null;
+            m.GetOTAAssetFromLocal(name, a => asset = a, true);
+            Assert.True(w.Until(() => asset != null));
+            Assert.Equal(m.RemoteAssetManifest!.GetBundleHash(name), asset!.Hash.ToString());
+            Assert.Equal(list + ".json", asset.Bundle!.GetAllAssetNames()[0]);
+            Assert.Equal(1, w.Server.CountEndingWith(name));
+        }
     }
 }
