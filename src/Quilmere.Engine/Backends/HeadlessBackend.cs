@@ -124,6 +124,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void EndDraw() => _renderer.End();
 
+    public IRenderer? OffscreenRenderer => _renderer;
+
     public bool SaveScreenshot(string path)
     {
         Log.Warning("headless: no picture to save for " + path);
@@ -216,6 +218,7 @@ public sealed class RecordingRenderer : IRenderer
     public RectF? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
 
     public void BeginTarget(RenderTarget target, Color clear) => Add(new DrawRecord("target", null, default, new Vector2(target.Width, target.Height), clear, 0, null));
+    public void BeginTarget(RenderTarget target, Color clear, RectF view) => Add(new DrawRecord("target", null, new Vector2(view.X, view.Y), new Vector2(target.Width, target.Height), clear, 0, null));
     public void EndTarget() => Add(new DrawRecord("endtarget", null, default, default, Color.Clear, 0, null));
     public void SetMaterial(Material? material)
     {

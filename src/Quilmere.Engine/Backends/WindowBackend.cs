@@ -126,6 +126,8 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
 
     private static readonly RlColor LetterboxColor = new(20, 16, 14, 255);
 
+    public IRenderer? OffscreenRenderer => _renderer;
+
     public void EndDraw()
     {
         _renderer.End();
@@ -289,16 +291,17 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
 internal sealed class RaylibRenderer : IRenderer
 {
     private readonly Stack<RectF> _clips = new();
-    private readonly Stack<(RenderTexture2D Rt, int W, int H)> _targets = new();
+    private readonly Stack<(RenderTexture2D Rt, int W, int H, RectF View)> _targets = new();
     private RenderTexture2D _frame;
     private float _frameScale = 1, _frameOffX, _frameOffY;
-    private float _scale = 1, _offX, _offY;
+    private float _scale = 1, _scaleY = 1, _offX, _offY;
+    private bool _inFrame;
     private int _height = Screen.ReferenceHeight;
     private int _width = Screen.ReferenceWidth;
 
     public int Width => _width;
     public int Height => _height;
-    public float PixelScale => _scale;
+    public float PixelScale => MathF.Max(_scale, _scaleY);
 
     public void Begin(RenderTexture2D frame, float scale, float letterboxX, float letterboxY)
     {
@@ -308,6 +311,7 @@ internal sealed class RaylibRenderer : IRenderer
         _frameScale = scale;
         _frameOffX = letterboxX;
         _frameOffY = letterboxY + Screen.ReferenceHeight * scale;
+        _inFrame = true;
         UseFrameMapping();
     }
 
@@ -315,7 +319,7 @@ internal sealed class RaylibRenderer : IRenderer
     {
         _width = Screen.ReferenceWidth;
         _height = Screen.ReferenceHeight;
-        _scale = _frameScale;
+        _scale = _scaleY = _frameScale;
         _offX = _frameOffX;
         _offY = _frameOffY;
     }
@@ -325,6 +329,7 @@ internal sealed class RaylibRenderer : IRenderer
         if (_shaderOn) SetMaterial(null);
         if (_clips.Count > 0) Raylib.EndScissorMode();
         _clips.Clear();
+        _inFrame = false;
     }
 
     public void Clear(Color color)
@@ -341,7 +346,7 @@ internal sealed class RaylibRenderer : IRenderer
 
     private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private void V(Vector2 p) => Rlgl.Vertex2f(_offX + p.X * _scale, _offY - p.Y * _scale);
+    private void V(Vector2 p) => Rlgl.Vertex2f(_offX + p.X * _scale, _offY - p.Y * _scaleY);
 
     public void DrawQuad(Texture? texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, RectF uv, Color color)
     {
@@ -404,28 +409,31 @@ internal sealed class RaylibRenderer : IRenderer
         Raylib.EndScissorMode();
         // Scissor takes the top-left corner in y-down device pixels.
         float x0 = _offX + r.X * _scale, x1 = _offX + r.XMax * _scale;
-        float y0 = _offY - r.YMax * _scale, y1 = _offY - r.Y * _scale;
+        float y0 = _offY - r.YMax * _scaleY, y1 = _offY - r.Y * _scaleY;
         int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
         Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
     }
 
-    public void BeginTarget(RenderTarget target, Color clear)
+    public void BeginTarget(RenderTarget target, Color clear) => BeginTarget(target, clear, new RectF(0, 0, target.Width, target.Height));
+
+    public void BeginTarget(RenderTarget target, Color clear, RectF view)
     {
-        if (target.Handle is not RenderTexture2D rt) return;
+        if (target.Handle is not RenderTexture2D rt || view.Width <= 0 || view.Height <= 0) return;
         Raylib.EndTextureMode();
-        _targets.Push((rt, target.Width, target.Height));
+        _targets.Push((rt, target.Width, target.Height, view));
         Raylib.BeginTextureMode(rt);
-        UseTargetMapping(target.Width, target.Height);
+        UseTargetMapping(target.Width, target.Height, view);
         Raylib.ClearBackground(ToRl(clear));
     }
 
-    private void UseTargetMapping(int w, int h)
+    private void UseTargetMapping(int w, int h, RectF view)
     {
         _width = w;
         _height = h;
-        _scale = 1;
-        _offX = 0;
-        _offY = h;
+        _scale = w / view.Width;
+        _scaleY = h / view.Height;
+        _offX = -view.X * _scale;
+        _offY = h + view.Y * _scaleY;
     }
 
     public void EndTarget()
@@ -437,11 +445,12 @@ internal sealed class RaylibRenderer : IRenderer
         {
             var back = _targets.Peek();
             Raylib.BeginTextureMode(back.Rt);
-            UseTargetMapping(back.W, back.H);
+            UseTargetMapping(back.W, back.H, back.View);
         }
         else
         {
-            Raylib.BeginTextureMode(_frame);
+            // Outside a frame (a snapshot taken on request) nothing is bound again.
+            if (_inFrame) Raylib.BeginTextureMode(_frame);
             UseFrameMapping();
         }
         if (_clips.Count > 0) ApplyClip(_clips.Peek());

@@ -34,8 +34,11 @@ public interface IRenderer
     void PushClip(RectF rect);
     void PopClip();
 
-    /// <summary>Draws into a render target until the matching <see cref="EndTarget"/>.</summary>
+    /// <summary>Draws into a render target until the matching <see cref="EndTarget"/>; canvas units 1:1 onto its pixels.</summary>
     void BeginTarget(RenderTarget target, Color clear);
+
+    /// <summary>Like <see cref="BeginTarget(RenderTarget, Color)"/>, with the canvas rectangle <paramref name="view"/> filling the target.</summary>
+    void BeginTarget(RenderTarget target, Color clear, RectF view) => BeginTarget(target, clear);
     void EndTarget();
 
     /// <summary>Material (shader and parameters) for the draws that follow; null for the default.</summary>

@@ -55,7 +55,6 @@ public sealed class UISystem : IFrameSystem
     private int _renderBuiltFrame = -1;
     private int _cullingMask = -1;
     private readonly HashSet<IWorldDrawable> _claimed = new();
-    private readonly List<(Transform Root, RenderTarget Target, Color Clear, int Mask)> _subtreeRequests = new();
     private static readonly UnitComparer Comparer = new();
 
     private static UISystem? _instance;
@@ -102,16 +101,6 @@ public sealed class UISystem : IFrameSystem
     public void Tick()
     {
         var r = EngineLoop.Renderer;
-        if (r != null && _subtreeRequests.Count > 0)
-        {
-            for (int i = 0; i < _subtreeRequests.Count; i++)
-            {
-                var q = _subtreeRequests[i];
-                DrawSubtreeNow(r, q.Root, q.Target, q.Clear, q.Mask);
-            }
-            _subtreeRequests.Clear();
-            _renderBuiltFrame = -1;
-        }
         PrepareRender();
         _renderBuiltFrame = -1;
         if (r == null) return;
@@ -291,19 +280,23 @@ public sealed class UISystem : IFrameSystem
 
     /// <summary>
     /// Draws the UI under <paramref name="root"/> (objects on layers outside <paramref name="cullingMask"/> left out)
-    /// into <paramref name="target"/>, canvas units 1:1 onto target pixels, in the same order the screen uses. Called
-    /// during drawing it draws at once; otherwise at the start of the next frame's drawing, before the screen.
+    /// into <paramref name="target"/> at once, in the same order the screen uses: the canvas rectangle
+    /// <paramref name="view"/> fills the target (by default canvas units 1:1 onto its pixels from the bottom-left).
+    /// Works inside or outside the frame, on the engine's thread. False when nothing could be drawn.
     /// </summary>
-    public void DrawSubtree(Transform root, RenderTarget target, Color clear, int cullingMask = -1)
+    public bool DrawSubtree(Transform root, RenderTarget target, Color clear, int cullingMask = -1, RectF? view = null)
     {
-        var r = EngineLoop.Renderer;
-        if (r != null) DrawSubtreeNow(r, root, target, clear, cullingMask);
-        else _subtreeRequests.Add((root, target, clear, cullingMask));
+        var r = EngineLoop.Renderer ?? EngineLoop.Backend?.OffscreenRenderer;
+        if (r == null || root.SceneObject.IsDestroyed || target.Handle == null) return false;
+        bool duringFrame = EngineLoop.Renderer != null;
+        DrawSubtreeNow(r, root, target, clear, cullingMask, view ?? new RectF(0, 0, target.Width, target.Height));
+        // The screen's lists were used for the subtree: the frame builds them again.
+        if (duringFrame) _renderBuiltFrame = -1;
+        return true;
     }
 
-    private void DrawSubtreeNow(IRenderer r, Transform root, RenderTarget target, Color clear, int cullingMask)
+    private void DrawSubtreeNow(IRenderer r, Transform root, RenderTarget target, Color clear, int cullingMask, RectF view)
     {
-        if (root.SceneObject.IsDestroyed || target.Handle == null) return;
         _unitCount = 0;
         _hier = 0;
         _claimed.Clear();
@@ -327,7 +320,7 @@ public sealed class UISystem : IFrameSystem
             if (_sorted.Length < _unitCount) _sorted = new Unit[Math.Max(_unitCount, _sorted.Length * 2)];
             for (int i = 0; i < _unitCount; i++) _sorted[i] = _units[i];
             Array.Sort(_sorted, 0, _unitCount, Comparer);
-            r.BeginTarget(target, clear);
+            r.BeginTarget(target, clear, view);
             float scale = Graphic.DrawPixelScale;
             Graphic.DrawPixelScale = r.PixelScale;
             try { DrawUnits(r); }

@@ -183,6 +183,16 @@ public class CanvasDrawingTests
             var across = Enumerable.Range(0, 40).Select(i => R(mid + normal * (i * 0.5f))).ToList();
             Assert.Contains(across, v => v > 15 && v < 110);
             Assert.Equal(0, px[((1280 - 60) * 720 + 60) * 4]); // culled
+
+            // Outside the frame, a half-size thumbnail of the whole canvas: the line's middle lands at half the coordinates.
+            var thumb = new RenderTarget(360, 640);
+            Assert.True(UISystem.Instance.DrawSubtree(canvas.Transform, thumb, Color.Black, ~(1 << 3), new RectF(0, 0, 720, 1280)));
+            var tp = thumb.ReadPixels();
+            var m = Vector2.Lerp(c, d, 0.5f);
+            int tx = (int)MathF.Round((m.X + 360) / 2), ty = (int)MathF.Round((1280 - (m.Y + 640)) / 2);
+            Assert.InRange(tp[(ty * 360 + tx) * 4], 120, 136);
+            Assert.Equal(0, tp[(10 * 360 + 10) * 4]);
+            thumb.Release();
             SaveLineCrop(px, b);
             target.Release();
         });
