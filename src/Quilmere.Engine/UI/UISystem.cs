@@ -74,6 +74,7 @@ public sealed class UISystem : IFrameSystem
         {
             _instanceBackend = EngineLoop.Backend;
             _instance = new UISystem();
+            Graphic.DrawPixelScale = 1f; // a new run's surface sets its own on its first frame
             EngineLoop.AddSystem(_instance);
             EngineLoop.AddSystem(new UIInputSystem());
         }
