@@ -11,8 +11,8 @@ public interface IWorldDrawable
 
 /// <summary>
 /// Draws the world drawables (sprite renderers, particle emitters) each frame, lowest sorting order first,
-/// equal orders in the order they were enabled. A canvas that draws such objects itself can take them out
-/// with <see cref="Exclude"/>.
+/// equal orders in the order they were enabled, under every canvas. Those that sit under a canvas are drawn by the
+/// UI with that canvas instead. A component that draws such objects itself can take them out with <see cref="Exclude"/>.
 /// </summary>
 public static class WorldRenderer
 {
@@ -20,6 +20,7 @@ public static class WorldRenderer
     {
         public readonly List<IWorldDrawable> Items = new();
         public readonly List<int> Seq = new();
+        public readonly HashSet<IWorldDrawable> Excluded = new();
     }
 
     private static int _next;
@@ -35,7 +36,7 @@ public static class WorldRenderer
     public static void Register(IWorldDrawable d)
     {
         var run = OfRun.Value;
-        if (run.Items.Contains(d)) return;
+        if (run.Items.Contains(d) || run.Excluded.Contains(d)) return;
         run.Items.Add(d);
         run.Seq.Add(_next++);
     }
@@ -49,8 +50,21 @@ public static class WorldRenderer
         run.Seq.RemoveAt(i);
     }
 
-    /// <summary>Drawn by someone else (for example inside a canvas): no longer drawn here.</summary>
-    public static void Exclude(IWorldDrawable d) => Unregister(d);
+    /// <summary>Drawn by someone else (a baked copy in the UI, for example): neither the world pass nor a canvas draws it.</summary>
+    public static void Exclude(IWorldDrawable d)
+    {
+        OfRun.Value.Excluded.Add(d);
+        Unregister(d);
+    }
+
+    /// <summary>Undoes <see cref="Exclude"/>.</summary>
+    public static void Include(IWorldDrawable d)
+    {
+        if (OfRun.Peek is not { } run || !run.Excluded.Remove(d)) return;
+        if (d is Behaviour { IsActiveAndEnabled: true }) Register(d);
+    }
+
+    public static bool IsExcluded(IWorldDrawable d) => OfRun.Peek is { } run && run.Excluded.Contains(d);
 
     public static int Count => OfRun.Peek?.Items.Count ?? 0;
 
@@ -69,8 +83,11 @@ public static class WorldRenderer
             }
             items[j + 1] = d; seq[j + 1] = s;
         }
+        var ui = UISystem.Existing;
+        ui?.PrepareRender();
         for (int i = 0; i < items.Count; i++)
         {
+            if (ui != null && ui.IsClaimed(items[i])) continue;
             try { items[i].Draw(r); }
             catch (Exception e) { Log.Exception(e, "world draw"); }
         }

@@ -31,14 +31,13 @@ public static class UIKit
     private static readonly PerSession<Dictionary<string, Sprite?>> SpritesOfRun = new(() => new Dictionary<string, Sprite?>(StringComparer.Ordinal));
     private static Dictionary<string, Sprite?> Sprites => SpritesOfRun.Value;
 
+    // The font holds textures of one engine run.
+    private static readonly PerSession<FontState> FontOfRun = new(() => new FontState());
+
     private sealed class FontState
     {
         public Font? Font;
-        public readonly HashSet<int> Codepoints = new();
-        public int TableRows = -1;
     }
-
-    private static readonly PerSession<FontState> FontOfRun = new(() => new FontState());
 
     /// <summary>The sprite of that name in the UI atlas index (nine-slice borders set), or nothing when unknown or unreadable.</summary>
     public static Sprite? GetSprite(string name)
@@ -121,28 +120,16 @@ public static class UIKit
     // ---- the label font ----
 
     /// <summary>
-    /// The shared label font: printable ASCII, Latin-1 and every text of the string table (all languages) once the
-    /// tables are loaded. Rebuilt, only when needed, when the table grows or a text asks for a glyph not yet in it.
+    /// The shared label font: the Latin face with the Chinese face behind it. Glyphs are rasterised when a label first
+    /// shows them, so the font is made once per engine run and never rebuilt as texts arrive.
     /// </summary>
     public static Font Font => FontFor();
 
-    /// <summary>The shared font, made to cover the given texts too.</summary>
+    /// <summary>The shared font (it covers any text the faces have a glyph for).</summary>
     public static Font FontFor(params string?[] texts)
     {
         var state = FontOfRun.Value;
-        bool rebuild = state.Font == null;
-        int rows = TableRowCount();
-        if (rows != state.TableRows)
-        {
-            state.TableRows = rows;
-            if (AddCodepoints(state.Codepoints, TableTexts())) rebuild = true;
-        }
-        if (AddCodepoints(state.Codepoints, texts)) rebuild = true;
-        if (rebuild || state.Font == null)
-        {
-            AddCodepoints(state.Codepoints, BaseTexts());
-            state.Font = LoadFont(state.Codepoints);
-        }
+        state.Font ??= LoadFont(Font.AsciiRange());
         return state.Font;
     }
 
@@ -157,44 +144,6 @@ public static class UIKit
             return Text.DefaultFont ?? throw new InvalidOperationException("no UI font: built-in fonts missing and no default font");
         }
         return Font.LoadChain(files, FontBaseSize, codepoints.ToArray(), "ui");
-    }
-
-    private static IEnumerable<string> BaseTexts()
-    {
-        yield return new string(Font.AsciiRange().Select(c => (char)c).ToArray());
-        yield return new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray());
-        yield return "‘’“”–—…•·€™、。，！？：；（）《》【】「」～";
-    }
-
-    private static bool AddCodepoints(HashSet<int> codepoints, IEnumerable<string?> texts)
-    {
-        bool added = false;
-        foreach (var t in texts)
-        {
-            if (string.IsNullOrEmpty(t)) continue;
-            foreach (var r in t.EnumerateRunes())
-                if (r.Value >= 32 && codepoints.Add(r.Value)) added = true;
-        }
-        return added;
-    }
-
-    private static int TableRowCount()
-    {
-        try { return TableManager.Instance.GetString().entries.Count(); }
-        catch (Exception) { return 0; }
-    }
-
-    private static IEnumerable<string?> TableTexts()
-    {
-        List<string?> cells = new();
-        try
-        {
-            foreach (var e in TableManager.Instance.GetString().entries)
-                for (int i = 0; i < e.jsonRow.Count; i++)
-                    cells.Add(e.jsonRow[i]?.Value);
-        }
-        catch (Exception ex) { Log.Warning("UI font: string table unreadable: " + ex.Message); }
-        return cells;
     }
 
     // ---- builders ----
