@@ -1,3 +1,4 @@
+using Quilmere.Engine;
 // Least forms for start-up and the router; the home subsystem completes them.
 
 /// <summary>The room model: the ordered room ids and the room on show.</summary>
@@ -34,6 +35,20 @@ public class RoomManager : Singleton<RoomManager>
 
     /// <summary>Makes the room the room on show.</summary>
     public void UpdateDataByID(int roomID) => CurrentRoomId = roomID;
+
+    /// <summary>The slot records of a room never touched: every slot of the room's table row, bare.</summary>
+    public void GenNewRoomSlotsDataFromTable(int roomID, out Dictionary<string, FurnitureSlotData> map)
+    {
+        map = new Dictionary<string, FurnitureSlotData>();
+        var room = TableManager.Instance.GetRoomByID(roomID);
+        if (room == null)
+        {
+            Log.Error($"{nameof(RoomManager)}: room {roomID} has no table row; no slots");
+            return;
+        }
+        foreach (int slotId in room.SlotIdList)
+            if (TableManager.Instance.GetRoomSlotByID(slotId) is { } slot) map[slot.ResourceName] = new FurnitureSlotData("D");
+    }
 }
 
 /// <summary>The task model.</summary>
