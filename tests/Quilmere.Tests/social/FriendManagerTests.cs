@@ -287,6 +287,7 @@ public sealed class FriendManagerTests(StartServerFixture server) : IClassFixtur
             """);
         var cleaned = new Answers<(bool, FriendRoomData?)>();
         Friends.GetFriendRoomData(bo.UserId, "ordinary", (o, r) => cleaned.On((o, r)));
+        Assert.True(w.Pump(() => cleaned.Count > 0));
         Inject(w, "friend/data/get", Fault.OmitKeys, ["action_data"]);
         var noAction = new Answers<(bool, FriendRoomData?)>();
         Friends.GetFriendRoomData(bo.UserId, "ordinary", (o, r) => noAction.On((o, r)));
