@@ -72,6 +72,9 @@ public static class ServerPlayers
 {
     public static Player NewGuest(GameTestClient client, string? deviceId = null) => client.NewGuestAsync(deviceId).GetAwaiter().GetResult();
 
+    public static JsonObject LoginResult(GameTestClient client, string type, string identifier) =>
+        client.LoginAsync(type, identifier).GetAwaiter().GetResult().Ok;
+
     public static JsonObject Call(GameTestClient client, Player p, string path, JsonObject body) =>
         client.CallAsync(p, path, body).GetAwaiter().GetResult().Ok;
 

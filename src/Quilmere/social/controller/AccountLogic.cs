@@ -276,7 +276,8 @@ namespace game.controller
             }
             else local.Merge(userData, UserData.MergeTypeUseLocal);
             if (isCreate) local.CreatedTimestamp = runtime.GetServerTimeUTC();
-            int groupAfter = userData.GroupId;
+            // The tables follow the record in use: a kept local record keeps its group, whatever group a fresh server record drew.
+            int groupAfter = local.GroupId;
             runtime.SetAccount(account);
             switchDialog = switchDialog && serverWins;
 
@@ -331,7 +332,11 @@ namespace game.controller
                 EventManager.Instance?.Send(SceneEvents.SwitchToMainRoomDialog.Create(-1, null, true));
             }
             EventManager.Instance?.Send(AccountEvents.SyncAccountSuccess.Create());
-            if (runtime != null) runtime.GetAccount().IsLogin = true;
+            if (runtime != null)
+            {
+                runtime.GetAccount().IsLogin = true;
+                Log.Info("login finished: " + runtime.GetAccount());
+            }
             onResult?.Invoke(true);
         }
 
