@@ -33,6 +33,8 @@ public sealed class DesktopNativePlugin : INativePlugin
     public string? GetOSVersion() => Note("getOSVersion", Plugin.GetOSVersion());
 
     public void ScheduleNotifications(string json) { Record("scheduleNotifications", json); Plugin.ScheduleNotifications(json); }
+    public int GetNotificationStatus() { Record("getNotificationStatus"); return Plugin.GetNotificationStatus(); }
+    public int RequestNotificationPermission() { Record("requestNotificationPermission"); return Plugin.RequestNotificationPermission(); }
     public void CancelAllNotifications() { Record("cancelAllNotifications"); Plugin.CancelAllNotifications(); }
     public void Share(string json) { Record("share", json); Plugin.Share(json); }
     public void SendEmail(string json) { Record("sendEmail", json); Plugin.SendEmail(json); }

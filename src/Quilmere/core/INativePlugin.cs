@@ -13,6 +13,9 @@ public interface INativePlugin
     string? GetOSVersion();
     void ScheduleNotifications(string json);
     void CancelAllNotifications();
+    /// <summary>0 not determined, 1 denied, 2 authorised.</summary>
+    int GetNotificationStatus() => (int)NotifyStatus.Authorized;
+    int RequestNotificationPermission() => (int)NotifyStatus.Authorized;
     void Share(string json);
     void SendEmail(string json);
     void RateApp(string appId);

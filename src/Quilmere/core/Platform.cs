@@ -171,9 +171,27 @@ public class Platform : Behaviour
 
     // ---- answered here ----
 
-    public void GetNotificationStatus(Action<NotifyStatus>? onResult) => onResult?.Invoke(NotifyStatus.Authorized);
+    public void GetNotificationStatus(Action<NotifyStatus>? onResult) =>
+        onResult?.Invoke(AskStatus(a => a.GetNotificationStatus(), "getNotificationStatus"));
 
-    public void RequestNotificationPermission(Action<NotifyStatus>? onResult) => onResult?.Invoke(NotifyStatus.Authorized);
+    public void RequestNotificationPermission(Action<NotifyStatus>? onResult) =>
+        onResult?.Invoke(AskStatus(a => a.RequestNotificationPermission(), "requestNotificationPermission"));
+
+    // Without a native side there is nobody to refuse.
+    private NotifyStatus AskStatus(Func<INativePlugin, int> call, string method)
+    {
+        if (agent == null) return NotifyStatus.Authorized;
+        try
+        {
+            int answer = call(agent);
+            return Enum.IsDefined(typeof(NotifyStatus), answer) ? (NotifyStatus)answer : NotifyStatus.NotDetermined;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"native call {method} failed: {e.Message}");
+            return NotifyStatus.NotDetermined;
+        }
+    }
 
     public bool IsSignInWithAppleAvailable() => false;
 

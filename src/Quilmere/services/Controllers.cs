@@ -2,11 +2,6 @@
 namespace game.controller
 {
 
-    /// <summary>Local notifications controller.</summary>
-    public class NotificationLogic : LogicBase
-    {
-    }
-
     /// <summary>The auto-play controller of debug builds.</summary>
     public class AILogic : LogicBase
     {

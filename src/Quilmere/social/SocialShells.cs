@@ -15,6 +15,23 @@ public class FBManager : Singleton<FBManager>
         else sdk.Init(null, null);
         onCompleted?.Invoke();
     }
+
+    /// <summary>Facebook login and account binding; not offered yet, so it reports a failure.</summary>
+    public void FacebookLogin(Action? onSuccess, Action? onFailed, Action? onComplete)
+    {
+        Log.Warning("Facebook login is not available");
+        onFailed?.Invoke();
+        onComplete?.Invoke();
+    }
+
+    /// <summary>Leaves Facebook; not offered yet, so it reports a failure.</summary>
+    public void FaceBookLogOut(Action<bool>? onResult) => onResult?.Invoke(false);
+
+    /// <summary>The profile request: without an access token it logs and never calls back.</summary>
+    public void GetUserDate(Action<string>? onGot) => Log.Error("facebook profile: no access token");
+
+    /// <summary>The friend list request: without an access token nothing is asked.</summary>
+    public void GetFriendList(Action<string>? onGot) { }
 }
 
 /// <summary>The mail boxes: cleared at start-up, then the first page of each box is asked for.</summary>

@@ -71,6 +71,9 @@ public sealed class SceneLogicTests : IDisposable
         CommonRuleDialog r => [r.RuleView?.titleText?.text, r.RuleView?.contentText?.text],
         CommonMessageDialog m => [m.MessageView?.titleText?.text, m.MessageView?.contentText?.text, m.MessageView?.confirmText?.text],
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
+        MainSettingDialog or RateUsDialog => [],
+        UserAgreementDialog u => [u.OnConfirm],
+        UpdateNoteDialog n => [n.Type, n.Des, n.CloseAction],
         _ => null,
     };
 
@@ -167,7 +170,7 @@ public sealed class SceneLogicTests : IDisposable
         Assert.Empty(UI.Dialogs);
         Assert.Equal(new[] { 10000, 30000, 30001 }, UI.OverlayDialogs.Select(d => d.SortingOrder));
         Assert.Equal(new object?[] { 2, 1, a1, ai, a1 }, ArgsOf(UI.OverlayDialogs[0]));
-        Assert.Equal(new object?[] { 2, "new", a1 }, ArgsOf(UI.OverlayDialogs[1]));
+        Assert.Equal(new object?[] { 2, "new", a1 }, ArgsOf(UI.OverlayDialogs[1]) ?? ShownBy(UI.OverlayDialogs[1]));
     }
 
     [Fact]
