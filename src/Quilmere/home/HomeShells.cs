@@ -7,8 +7,3 @@ public class CommonPlotLayer
 
     public static void Load() => UIManager.Instance?.LoadFloatLayer(TemplateName, UIManager.FLOAT_ORDER_PLOT_TOP);
 }
-
-/// <summary>Room controller.</summary>
-public class RoomLogic : LogicBase
-{
-}
