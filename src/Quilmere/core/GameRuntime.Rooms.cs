@@ -37,7 +37,7 @@ public partial class GameRuntime
             onResult?.Invoke(false, null, "");
             return null;
         }
-        string hash = asset.Hash.ToString();
+        string hash = asset.Bundle.Hash.ToString();
         SceneObject? template = null;
         try
         {
