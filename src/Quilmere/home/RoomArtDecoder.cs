@@ -95,7 +95,9 @@ public static class RoomArtDecoder
                 if (string.IsNullOrEmpty(s.Name)) throw new FormatException("a slot has no name");
                 _slots[s.Name] = s;
             }
-            foreach (var t in tex.AssetsTemplates ?? []) assets.assetsTemplates.Add(ImageTemplate(t, holder.Transform));
+            // A bare slot without a pencil picture has no template: its slot then offers the add icon.
+            foreach (var t in tex.AssetsTemplates ?? [])
+                if (!string.IsNullOrEmpty(t.Image)) assets.assetsTemplates.Add(ImageTemplate(t, holder.Transform));
             foreach (var i in tex.FurnitureIconTemplates ?? []) assets.furnitureIconTemplates.Add(IconTemplate(i, holder.Transform));
             assets.roomBareBone = BareBone(tex.RoomBareBone ?? throw new FormatException("no bare room"), holder.Transform);
         }

@@ -74,6 +74,12 @@ public class RoomArtTests : IDisposable
             {
                 string? name = RoomLogic.TemplateNameOf(slot, label);
                 if (slot.unlockedType == RoomSlotUnlockMode.AlwaysLocked && label != "D") continue;
+                // The bare slot without a pencil picture has nothing to show.
+                if (slot.slotName == "room1_slot9" && label == "D")
+                {
+                    Assert.False(images.ContainsKey(name!));
+                    continue;
+                }
                 Assert.True(images.ContainsKey(name!), $"{slot.slotName} {label}: {name}");
                 var t = images[name!];
                 Assert.NotNull(Child(t, "Shadow")?.GetComponent<SpriteRenderer>()?.Sprite);
@@ -81,12 +87,11 @@ public class RoomArtTests : IDisposable
             }
         });
 
-        // Each picture is as large as its slot; the bare slot without a sketch has no picture.
+        // Each template has its picture, as large as its slot.
         var slots = art.roomBareBone!.GetComponent<RoomSlots>()!;
         Assert.Equal(keys.OrderBy(k => k), slots.IndexSlots().Keys.OrderBy(k => k));
         Assert.Equal([1001, 1005], slots.IndexStoryButton().Keys.Order());
-        var withoutSketch = images.Values.Where(t => t.Name.EndsWith('D') && Child(t, "Image") == null).Select(t => t.Name).ToList();
-        Assert.Equal(["room1_slot9D"], withoutSketch);
+        Assert.All(images.Values, t => Assert.NotNull(Child(t, "Image")?.GetComponent<SpriteRenderer>()?.Sprite));
         var slot1 = slots.IndexSlots()["room1_slot1"];
         var sprite = Child(images["room1_slot1A"], "Image")!.GetComponent<SpriteRenderer>()!.Sprite!;
         Assert.Equal(((RectTransform)slot1.Transform).SizeDelta, sprite.Size);
