@@ -46,8 +46,8 @@ public partial class TableRoom
         /// <summary>The task group current when the room opens, -1 when the room lists none.</summary>
         public int FirstTaskGroup => _taskForceList.Count > 0 ? _taskForceList[0] : -1;
 
-        /// <summary>The file of the room's art bundle: the bundle name in lower case with ".bundle".</summary>
-        public string BundleFileName => _BundleName.ToLowerInvariant() + ".bundle";
+        /// <summary>The file of the room's art bundle, by the one bundle-name rule (<see cref="OTAConfig.ConvertToOTAName"/>).</summary>
+        public string BundleFileName => OTAConfig.ConvertToOTAName(_BundleName) ?? "";
 
         /// <summary>Whether the room's art is downloaded (any "ota" but 0) rather than built in.</summary>
         public bool IsDownloaded => _Ota != 0;
