@@ -171,4 +171,50 @@ public class RoomSlotViewTests : IDisposable
         s1.slotButton.Press();
         Assert.Equal([("room1_slot1", "B", SelectPanelState.Changing)], opened);
     }
+    [Theory]
+    [InlineData(0, "locked")]
+    [InlineData(2, "change_t")]
+    [InlineData(3, "change")]
+    public void The_change_controls_show_one_mark_by_count(int count, string shown)
+    {
+        var b = _slots["room1_slot1"].iconButton!;
+        b.SetFurnitureButtonView("room1_slot1", 4, IconButtonType.icon_paint, true);
+        b.SetChangeButtonView(count);
+        var visible = new[] { ("locked", b.locked!.ActiveSelf), ("change_t", b.change_t!.SceneObject.ActiveSelf), ("change", b.change!.SceneObject.ActiveSelf) }
+            .Where(x => x.Item2).Select(x => x.Item1);
+        Assert.Equal([shown], visible);
+        Assert.Equal((true, false), (b.paintingButtonRoot!.ActiveSelf, b.roomButtonRoot!.ActiveSelf));
+
+        b.ResetButtonView();
+        Assert.Equal((true, true, false, false, false), (b.paintingButtonRoot.ActiveSelf, b.roomButtonRoot.ActiveSelf,
+            b.change.SceneObject.ActiveSelf, b.icon_paint!.SceneObject.ActiveSelf, b.starCountRoot!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_story_task_button_shows_its_kind_and_price_and_hides_when_disabled()
+    {
+        var room = _slots["room1_slot1"].SceneObject.Transform.Parent!.SceneObject;
+        foreach (var button in room.GetComponent<RoomSlots>()!.storyButtons)
+        {
+            var row = TableManager.Instance.GetTasksByID(button.taskID)!;
+            User.AddStar(row.Price);
+            button.SetTaskButton(true);
+            bool booster = row.Type == (int)TaskType.BoosterStory;
+            Assert.Equal((true, !booster, booster, row.Price.ToString(), row.Price != 0, true),
+                (button.SceneObject.ActiveSelf, button.taskTwo!.SceneObject.ActiveSelf, button.taskThree!.SceneObject.ActiveSelf,
+                 button.starCount!.text, button.starRoot!.ActiveSelf, button.activeFX!.ActiveSelf));
+            Assert.Equal(1, (booster ? button.taskThree : button.taskTwo).OnClick.ListenerCount);
+
+            if (row.Price > 0)
+            {
+                User.ConsumeStar(User.Star);
+                button.SetTaskButton(true);
+                Assert.False(button.activeFX.ActiveSelf);
+            }
+            button.SetTaskButton(false);
+            Assert.Equal((false, false), (button.SceneObject.ActiveSelf, button.starRoot.ActiveSelf));
+            button.ResetTaskButton();
+            Assert.Equal((false, false), (button.taskTwo.SceneObject.ActiveSelf, button.taskThree.SceneObject.ActiveSelf));
+        }
+    }
 }
