@@ -30,8 +30,6 @@ public static class RoomArtDecoder
     private static readonly Vector2 BadgeSize = new(92, 42);
     private static readonly Vector2 GlowSize = new(156, 156);
     private const float BadgeDrop = 60;
-    // Each template's picture sorts by its "z"; its shadow just below it.
-    private const int OrderPerZ = 10;
 
     /// <summary>Lets bundles load "FurnitureTex" as <see cref="RoomAssets"/> and pictures as image templates.</summary>
     public static void Register()
@@ -136,18 +134,17 @@ public static class RoomArtDecoder
             var root = new SceneObject(t.Name);
             root.Transform.SetParent(holder, false);
             root.Transform.LocalPosition = new Vector3(Offset(centre, slotCentre), 0);
-            if (!string.IsNullOrEmpty(t.Shadow)) Renderer("Shadow", root, Picture(t.Shadow), t.Z * OrderPerZ);
-            if (!string.IsNullOrEmpty(t.Image)) Renderer("Image", root, Picture(t.Image), t.Z * OrderPerZ + 1);
+            if (!string.IsNullOrEmpty(t.Shadow)) Renderer("Shadow", root, Picture(t.Shadow));
+            if (!string.IsNullOrEmpty(t.Image)) Renderer("Image", root, Picture(t.Image));
             return root;
         }
 
-        private static void Renderer(string name, SceneObject parent, Sprite sprite, int order)
+        // Pictures keep order 0 and draw in their place in the room's canvas: the hierarchy is the drawing order.
+        private static void Renderer(string name, SceneObject parent, Sprite sprite)
         {
             var o = new SceneObject(name);
             o.Transform.SetParent(parent.Transform, false);
-            var r = o.AddComponent<SpriteRenderer>();
-            r.Sprite = sprite;
-            r.SortingOrder = order;
+            o.AddComponent<SpriteRenderer>().Sprite = sprite;
         }
 
         private SceneObject IconTemplate(IconRecord i, Transform holder)
@@ -162,10 +159,14 @@ public static class RoomArtDecoder
         {
             var root = SceneObject.CreateUI(string.IsNullOrEmpty(b.Name) ? "room" : b.Name, holder);
             root.RectTransform!.SizeDelta = new Vector2(tex.Width, tex.Height);
-            if (!string.IsNullOrEmpty(b.Image)) Renderer("Bare", root, Picture(b.Image), 0);
+            if (!string.IsNullOrEmpty(b.Image)) Renderer("Bare", root, Picture(b.Image));
             var list = root.AddComponent<RoomSlots>();
+            // Slots back to front by "z"; their buttons after every slot, so that no furniture covers a button.
+            var records = (b.RoomSlots?.Slots ?? []).OrderBy(s => s.Z).ToList();
             var slots = new List<RoomSlot>();
-            foreach (var s in b.RoomSlots?.Slots ?? []) slots.Add(Slot(s, root.Transform));
+            foreach (var s in records) slots.Add(Slot(s, root.Transform));
+            var buttonLayer = UIFactory.Rect("Buttons", root.Transform, Vector2.Zero, new Vector2(tex.Width, tex.Height));
+            for (int i = 0; i < records.Count; i++) slots[i].iconButton = SlotButton(records[i], buttonLayer);
             var buttons = new List<TaskButton>();
             foreach (var t in b.RoomSlots?.StoryButtons ?? []) buttons.Add(StoryButton(t, root.Transform));
             list.slots = slots.ToArray();
@@ -188,9 +189,16 @@ public static class RoomArtDecoder
             button.Interactable = false;
             slot.slotButton = button;
 
-            var icon = s.Icon is { Length: 2 } ? Point(s.Icon, s.Name + " icon") : centre;
-            slot.iconButton = IconButtonView(rt, Offset(icon, centre), s.StarIconTrn is { Length: 2 } ? Offset(Point(s.StarIconTrn, s.Name), icon) : Vector2.Zero);
             return slot;
+        }
+
+        // The button's holder is named by the slot key, as the button finds its slot by its parent's name.
+        private IconButton SlotButton(SlotRecord s, Transform layer)
+        {
+            var (centre, size) = Box(s.Rect, s.Name);
+            var holder = UIFactory.Rect(s.Name, layer, Room(centre), size);
+            var icon = s.Icon is { Length: 2 } ? Point(s.Icon, s.Name + " icon") : centre;
+            return IconButtonView(holder, Offset(icon, centre), s.StarIconTrn is { Length: 2 } ? Offset(Point(s.StarIconTrn, s.Name), icon) : Vector2.Zero);
         }
 
         private static IconButton IconButtonView(Transform slot, Vector2 position, Vector2 starPoint)
