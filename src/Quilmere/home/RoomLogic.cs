@@ -19,6 +19,8 @@ public class RoomLogic : LogicBase
 
     public override void registerEvents()
     {
+        // The room bundles' art records decode into templates from here on, whoever loads them.
+        RoomArtDecoder.Register();
         var ec = GetEventComp();
         ec.Listen<RoomLogicEvents.InitRoomAssets>(OnInitRoomAssets);
         ec.Listen<RoomLogicEvents.GetFurnitureImageByName>(OnGetFurnitureImageByName);
