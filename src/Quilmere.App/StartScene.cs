@@ -31,6 +31,7 @@ public static class StartScene
         runtime.spriteArray = new SpriteArray();
         runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
+        if (options.Open != null) OpenScreens.OpenAfterEnter(options.Open);
     }
 
     private static void LoadDefaultFont()
