@@ -19,15 +19,32 @@ public static class OpenScreens
     public static void OpenAfterEnter(string name)
     {
         if (!Rows.TryGetValue(name, out var make)) return;
-        var holder = new SceneObject("OpenScreen");
-        var waiter = holder.AddComponent<OpenScreenWaiter>();
-        waiter.WaitUntil(() => UIManager.Instance?.GetTop(0) is MainRoomDialog or LevelGameDialog, () =>
-        {
-            Log.Info("--open " + name);
-            EventManager.Instance?.Send(make());
-            EngineObject.Destroy(holder);
-        });
+        var waiter = new SceneObject("OpenScreen").AddComponent<OpenScreenWaiter>();
+        waiter.ScreenName = name;
+        waiter.Make = make;
     }
 
-    private sealed class OpenScreenWaiter : Behaviour { }
+    private sealed class OpenScreenWaiter : Behaviour
+    {
+        public string ScreenName = "";
+        public Func<GameEvent>? Make;
+
+        protected override void Update()
+        {
+            // After the game is entered and the loading screen has gone (the home screen replaces it).
+            if (Make == null || GameRuntime.Instance?.LoadingComplete != true) return;
+            var ui = UIManager.Instance;
+            if (ui == null || ui.FindDialog<MainLoadingDialog>() != null) return;
+            if (ui.GetTop(0) is not (MainRoomDialog or LevelGameDialog) && ++_framesWithout < GiveUpFrames) return;
+            Log.Info("--open " + ScreenName);
+            var make = Make;
+            Make = null;
+            EventManager.Instance?.Send(make());
+            EngineObject.Destroy(SceneObject);
+        }
+
+        // Without a home screen (it could not be built) the screen opens over nothing after this many frames.
+        private const int GiveUpFrames = 30;
+        private int _framesWithout;
+    }
 }
