@@ -92,7 +92,10 @@ public class GiftBagDialog : GameViewDialogBase<GiftBagView>
         GameRuntime.Instance.Delay(MoreDelay, () => common.events.EventManager.Instance?.Send(SceneEvents.OpenShopDialog.Create("", true, -1)));
     }
 
-    public override void OnBackKey() => OnCloseButtonClick();
+    public override void OnBackKey()
+    {
+        if (!PurchaseSheet.Instance.IsShowing) OnCloseButtonClick();
+    }
 
     /// <summary>Grants the dialog's own row as a bundle, then closes.</summary>
     public void OnIapSucc(int id)

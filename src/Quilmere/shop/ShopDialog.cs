@@ -142,6 +142,7 @@ public class ShopDialog : GameDialogBase, IViewController
     {
         if (template == null || view?.itemRoot == null) return null;
         var so = SceneObject.Instantiate(template.SceneObject, view.itemRoot, false);
+        so.Name = template.SceneObject.Name;
         so.SetActive(true);
         so.Transform.LocalScale = Vector3.One;
         so.Transform.LocalRotation = Quaternion.Identity;
@@ -364,7 +365,10 @@ public class ShopDialog : GameDialogBase, IViewController
 
     // ---- leaving ----
 
-    public override void OnBackKey() => OnBackButtonClick();
+    public override void OnBackKey()
+    {
+        if (!PurchaseSheet.Instance.IsShowing) OnBackButtonClick();
+    }
 
     public void OnBackButtonClick()
     {
