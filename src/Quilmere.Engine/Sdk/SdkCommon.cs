@@ -6,9 +6,21 @@ using System.Text.Json;
 
 namespace Quilmere.Engine;
 
+/// <summary>
+/// A process-wide count of stand-in calls: every recorded SDK or native call takes the next number, so the
+/// order between different services can be read back.
+/// </summary>
+public static class SdkOrder
+{
+    private static long _last;
+    public static long Next() => Interlocked.Increment(ref _last);
+}
+
 /// <summary>One call or callback seen by a desktop stand-in of an SDK.</summary>
 public sealed record SdkCall(string Name, IReadOnlyList<object?> Args)
 {
+    /// <summary>Where this call stands among all stand-in calls of the process.</summary>
+    public long Order { get; init; } = SdkOrder.Next();
     public object? Arg(int i) => i < Args.Count ? Args[i] : null;
     public override string ToString() => $"{Name}({string.Join(", ", Args)})";
 }
@@ -128,27 +140,6 @@ public static class SdkJson
                 w.WriteEndArray();
                 break;
             default: w.WriteStringValue(Convert.ToString(v, CultureInfo.InvariantCulture)); break;
-        }
-    }
-}
-
-/// <summary>A value that belongs to one engine session: made again when the engine was started anew (tests).</summary>
-internal sealed class PerSession<T>(Func<T> make) where T : class
-{
-    private object? _backend;
-    private T? _value;
-
-    public T Value
-    {
-        get
-        {
-            var b = EngineLoop.Backend;
-            if (_value == null || !ReferenceEquals(b, _backend))
-            {
-                _backend = b;
-                _value = make();
-            }
-            return _value;
         }
     }
 }
