@@ -64,14 +64,14 @@ public class PurchaseLogic : LogicBase
     /// <summary>Whether the purchase being announced has been paid by an earlier listener.</summary>
     public static bool IsClaimed(int id) => _announcing == id && _claimed;
 
-    // Product analytics of the purchase line; the analytics service's operations take these over.
+    // Product analytics of the purchase line, one place for the shop, the offers and the app root.
     internal static void ReportFinish(TableIapStore.Entry entry, int level) =>
-        Log.Info($"iap finish {entry.Id} {entry.PriceDollar.ToString(System.Globalization.CultureInfo.InvariantCulture)} lv {level} SUCC");
+        TAManager.Instance?.LogIAPFinish(entry.Id, entry.GpProdId, entry.PriceDollar, level, "SUCC");
 
     internal static void ReportBudan(TableIapStore.Entry entry, int level) =>
-        Log.Info($"iap budan {entry.Id} {entry.PriceDollar.ToString(System.Globalization.CultureInfo.InvariantCulture)} lv {level}");
+        TAManager.Instance?.LogIAPBudan(entry.Id, entry.GpProdId, entry.PriceDollar, level);
 
-    internal static void ReportDiamondGet(int num, string reason = "IAP") => Log.Info($"diamond get {num} {reason}");
+    internal static void ReportDiamondGet(int num, string reason = "IAP") => TAManager.Instance?.LogDiamondGet(num, reason);
 
-    internal static void ReportCouponPackage(string reason) => Log.Info("coupon package " + reason);
+    internal static void ReportCouponPackage(string reason) => TAManager.Instance?.LogCouponPackage(reason);
 }

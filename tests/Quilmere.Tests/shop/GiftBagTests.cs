@@ -156,7 +156,7 @@ public class GiftBagTests
         Assert.Equal((true, false, true, false), (v.hint1Item!.SceneObject.ActiveSelf, v.diamondItem!.SceneObject.ActiveSelf,
             v.removeAds[0].ActiveSelf, v.extraTag!.ActiveSelf));
         Assert.True(v.limitText!.SceneObject.ActiveSelf);
-        Assert.Contains("coupon package first_ads", w.Host.Logs.Messages);
+        Assert.Equal("first_ads", Assert.Single(Reports("coupon_package"))["reason"]);
 
         w.Tap(v.moreButton!.Transform);
         w.Seconds(0.4);

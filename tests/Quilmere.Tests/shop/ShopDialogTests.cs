@@ -130,8 +130,8 @@ public class ShopDialogTests
         Assert.Equal((coins + 1500, 25, true, false), (w.User.Coin, w.User.Diamond, w.User.HasIAP, w.User.HasAds));
         Assert.Equal((1, 2, 3), (w.User.BoosterCount(BoosterType.Hint1), w.User.BoosterCount(BoosterType.Hint2), w.User.BoosterCount(BoosterType.Hint3)));
         Assert.Single(w.Prompts);   // "ads removed" once
-        Assert.Equal(3, w.Reports("iap finish").Count());
-        Assert.Empty(w.Reports("iap budan"));
+        Assert.Equal(3, Reports("iap_finish").Count);
+        Assert.Empty(Reports("iap_budan"));
         Assert.True(shop.bought);
     }
 
@@ -198,8 +198,8 @@ public class ShopDialogTests
         w.Tap(offer.View!.buyButton!.Transform);
         Assert.True(w.Sheet.Desktop.Answer(true));
         Assert.Equal((coins + 300, 2, 1), (w.User.Coin, w.User.BoosterCount(BoosterType.Hint3), w.User.GetIapBuyCount(6)));
-        Assert.Single(w.Reports("iap finish"));
-        Assert.Empty(w.Reports("iap budan"));
+        Assert.Single(Reports("iap_finish"));
+        Assert.Empty(Reports("iap_budan"));
         Assert.True(shop.bought);
         Assert.False(offer.IsTouchEnabled());
         w.Seconds(1);
@@ -215,8 +215,8 @@ public class ShopDialogTests
         int coins = w.User.Coin;
         w.Buy(3);
         Assert.Equal((coins + 1000, 4, 1, true), (w.User.Coin, w.User.Diamond, w.User.BoosterCount(BoosterType.Hint2), w.User.HasIAP));
-        Assert.Single(w.Reports("iap budan"));
-        Assert.Empty(w.Reports("iap finish"));
+        Assert.Single(Reports("iap_budan"));
+        Assert.Empty(Reports("iap_finish"));
         w.Buy(9);
         Assert.Equal("remove_ads", w.Opened[^1]);
         // A purchase whose row left the catalogue grants nothing.
@@ -255,5 +255,15 @@ public class ShopDialogTests
         Assert.True(w.UI.PushDialog<MainRoomDialog>(Quilmere.Tests.UI.DialogTestKit.Plain) != null);
         var shop = w.OpenShop(adReward: true);
         Assert.False(shop.haveRv);
+    }
+
+    [Fact]
+    public void Every_catalogue_row_has_its_built_in_picture_and_an_unsafe_index_picks_none()
+    {
+        using var w = new ShopWorld();
+        var missing = TableManager.Instance.GetIapStore().entries.Where(r => ShopArt.IapIcon(r.IconIndex) == null).Select(r => r.IconIndex).ToList();
+        Assert.Empty(missing);
+        Assert.Null(ShopArt.IapIcon("../ui/coin"));
+        Assert.Null(ShopArt.IapIcon(""));
     }
 }

@@ -115,7 +115,8 @@ internal sealed class ShopWorld : IDisposable
         Assert.True(Sheet.Desktop.Answer(answer));
     }
 
-    public IEnumerable<string> Reports(string prefix) => Host.Logs.Messages.Where(m => m.StartsWith(prefix, StringComparison.Ordinal));
+    /// <summary>The product analytics events of that name sent so far.</summary>
+    public static List<TrackedEvent> Reports(string name) => ProductAnalytics.Instance.Events.Where(e => e.Name == name).ToList();
 
     public void Dispose()
     {
