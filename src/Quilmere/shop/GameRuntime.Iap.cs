@@ -14,6 +14,13 @@ public partial class GameRuntime
     private void OnIapSuccessEvent(IapEvents.IapSuccess e)
     {
         int id = e.id;
+        if (!PurchaseLogic.IsAnnouncing(id))
+        {
+            // Not from the purchase line: nobody claims it, so the top dialog decides.
+            if (UIManager.Instance?.GetTop(0) is ShopDialog or GiftBagDialog or LevelPiggyBankDialog) return;
+            OnIapSuccess(id);
+            return;
+        }
         // Whoever paid it claimed it; the piggy-bank dialog pays its own bank rows.
         if (PurchaseLogic.IsClaimed(id)) return;
         var row = TableManager.Instance.GetIapStoreByID(id);

@@ -61,6 +61,9 @@ public class PurchaseLogic : LogicBase
         return true;
     }
 
+    /// <summary>Whether that purchase is being announced by <see cref="AcceptIap"/> now.</summary>
+    public static bool IsAnnouncing(int id) => _announcing == id;
+
     /// <summary>Whether the purchase being announced has been paid by an earlier listener.</summary>
     public static bool IsClaimed(int id) => _announcing == id && _claimed;
 

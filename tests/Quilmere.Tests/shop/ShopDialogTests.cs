@@ -266,4 +266,37 @@ public class ShopDialogTests
         Assert.Null(ShopArt.IapIcon("../ui/coin"));
         Assert.Null(ShopArt.IapIcon(""));
     }
+
+    [Fact]
+    public void A_bank_bought_with_no_piggy_dialog_open_is_paid_once_by_the_app_root_and_left_empty_even_over_the_shop()
+    {
+        using var w = new ShopWorld(Row(12, "inner_bank_coin", ("order", -1)), Row(1, "coin"));
+        w.User.PiggyBankType = 1;
+        w.User.SetPiggyBankValue(900);
+        int paid = w.User.PiggyBankValue, coins = w.User.Coin;
+        Assert.True(paid > 0);
+        var shop = w.OpenShop();
+        w.Buy(12);
+        Assert.Equal(coins + paid, w.User.Coin);
+        Assert.Equal(0, w.User.PiggyBankValue);
+        Assert.True(shop.bought);
+        Assert.Single(Reports("iap_budan"));
+        Assert.Empty(Reports("iap_finish"));
+    }
+
+    [Fact]
+    public void A_tapped_item_gone_before_the_purchase_completes_lets_the_coins_fly_from_the_shop()
+    {
+        using var w = new ShopWorld(Row(1, "coin", ("coin_num", 50)));
+        var shop = w.OpenShop();
+        var item = shop.items[0].GetComponent<ShopOtherItemView>()!;
+        w.Tap(item.PayButton!.Transform);
+        Assert.Equal("1", w.Sheet.Desktop.ShowingProduct);
+        EngineObject.Destroy(item.SceneObject);
+        w.Host.Step();
+        int coins = w.User.Coin;
+        Assert.True(w.Sheet.Desktop.Answer(true));
+        Assert.Equal(coins + 50, w.User.Coin);
+        Assert.DoesNotContain(w.Host.Logs.Messages, m => m.Contains("Exception", StringComparison.Ordinal));
+    }
 }
