@@ -16,6 +16,7 @@ public static class StartScene
         SystemDialogTemplates.Register();
         GuideTemplates.Register();
         PuzzleTemplates.Register();
+        ShopTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
@@ -30,6 +31,7 @@ public static class StartScene
         runtime.spriteArray = UIKit.GetSpriteArray("glyph_wheel") ?? new SpriteArray();
         runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
+        if (options.Open != null) OpenScreens.OpenAfterEnter(options.Open);
     }
 
     private static void LoadDefaultFont()

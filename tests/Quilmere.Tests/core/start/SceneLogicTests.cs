@@ -34,6 +34,7 @@ public sealed class SceneLogicTests : IDisposable
         // The finished system dialogs come with their real templates.
         SystemDialogTemplates.Register();
         PuzzleTemplates.Register();
+        ShopTemplates.Register();
         GameRuntime.Instance!.AddLogic<SceneLogic>();
     }
 
@@ -71,6 +72,7 @@ public sealed class SceneLogicTests : IDisposable
         CommonRuleDialog r => [r.RuleView?.titleText?.text, r.RuleView?.contentText?.text],
         CommonMessageDialog m => [m.MessageView?.titleText?.text, m.MessageView?.contentText?.text, m.MessageView?.confirmText?.text],
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
+        RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         _ => null,
     };
 
@@ -231,7 +233,8 @@ public sealed class SceneLogicTests : IDisposable
         Send(msg);
         Assert.False(msg.haveADReward);
         var shop = Assert.IsType<ShopDialog>(UI.GetTop(0));
-        Assert.Equal(new object?[] { "coins", false, 5 }, shop.InitArgs);
+        Assert.False(shop.haveRv);
+        Assert.Same(shop, ShopDialog.Instance);
         int count = UI.Dialogs.Count;
         var again = OpenShopDialog.Create("more", true, 1);
         Send(again);
@@ -271,7 +274,7 @@ public sealed class SceneLogicTests : IDisposable
         {
             Send(OpenGiftBagDialog.Create(plain));
             Assert.Equal("Gift_Bag_Dialog", UI.GetTop(0)!.DialogName);
-            Assert.Same(plain, ((GiftBagDialog)UI.GetTop(0)!).InitArgs![0]);
+            Assert.Same(plain, ((GiftBagDialog)UI.GetTop(0)!).entry);
         }
         Assert.Equal("Gift_Bag_Dialog", SceneLogic.GiftBagResourceName(null));
         var named = entries.FirstOrDefault(e => e.ItemPack != "-1" && e.ItemPack.Length > 0);
