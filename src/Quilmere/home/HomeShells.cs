@@ -44,14 +44,6 @@ public class TaskManager : Singleton<TaskManager>
     public void Init() => Inited = true;
 }
 
-/// <summary>The story layer.</summary>
-public class CommonPlotLayer
-{
-    public const string TemplateName = "Dialogs/Common_Plot_Layer";
-
-    public static void Load() => UIManager.Instance?.LoadFloatLayer(TemplateName, UIManager.FLOAT_ORDER_PLOT_TOP);
-}
-
 /// <summary>Room controller.</summary>
 public class RoomLogic : LogicBase
 {

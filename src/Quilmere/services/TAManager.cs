@@ -43,4 +43,10 @@ public class TAManager : Singleton<TAManager>
         }
         Sdk.Flush();
     }
+
+    public void LogStoryOption(string storyId, int unlockMethod) => Sdk.Track("story_option", [new("story_id", storyId), new("unlock_method", unlockMethod)]);
+
+    public void LogSkipStory(int taskId) => Sdk.Track("skip_story", [new("task_id", taskId)]);
+
+    public void LogDiamondCost(int num, string room, int id) => Sdk.Track("diamond_cost", [new("num", num), new("room", room), new("id", id)]);
 }
