@@ -28,7 +28,7 @@ public static class StartScene
         var runtimeObject = new SceneObject("GameRuntime");
         runtimeObject.SetActive(false);
         var runtime = runtimeObject.AddComponent<GameRuntime>();
-        runtime.spriteArray = new SpriteArray();
+        runtime.spriteArray = UIKit.GetSpriteArray("glyph_wheel") ?? new SpriteArray();
         runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
     }
@@ -46,14 +46,6 @@ public static class StartScene
         catch (Exception e) { Log.Warning("font not loaded: " + e.Message); }
     }
 
-    // The pooled kinds and how many of each are made during loading.
-    private static readonly (ReusableObjectType Type, int Count, Color Color)[] Reusables =
-    {
-        (ReusableObjectType.LetterFly, 8, Color.FromBytes(255, 248, 236)),
-        (ReusableObjectType.SelectAreaLetterView, 8, Color.FromBytes(255, 248, 236)),
-        (ReusableObjectType.TargetAreaLetterView, 40, Color.FromBytes(255, 248, 236)),
-    };
-
     private static void ConfigurePools(ReusableObjectManager pools)
     {
         var holder = new SceneObject("PoolTemplates");
@@ -66,12 +58,11 @@ public static class StartScene
             go.AddComponent<Image>().Color = color;
             return go;
         }
-        // The flights use their real sprites; the letter views get plain tiles until the level screen brings its own.
         pools.reusablePool =
         [
             .. PromptLayerTemplate.FlyPools(holder.Transform),
             new ReusableObjectManager.Reusable { type = BoneElementView.PoolType, initCount = 4, template = BoneElementTemplate.Build(holder.Transform) },
-            .. Reusables.Select(r => new ReusableObjectManager.Reusable { type = r.Type, initCount = r.Count, template = Template(r.Type.ToString(), r.Color) }),
+            .. BoardTemplates.Pools(holder.Transform),
         ];
         pools.itemPool =
         [

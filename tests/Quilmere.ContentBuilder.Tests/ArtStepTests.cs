@@ -57,6 +57,8 @@ public sealed class ArtStepTests(MediaBuildFixture build)
                      "loading_bg", "fly_coin", "fly_diamond", "fly_star", "fly_gold_star", "fly_butterfly",
                      "Icon_Double_Coin", "Icon_Diamond", "Icon_Hint1", "Icon_Hint2", "Icon_Hint3", "Game_Bg1",
                      "edge_glow_1", "edge_glow_2", "edge_glow_3", "encourage_sparkle_ring", "combo_flower", "coffee_cup", "count_badge",
+                     "wheel_letter_select", "wheel_letter_shadow", "cell_pick_marker", "cell_rv_hint", "cell_coin",
+                     "fx_hint2_ring", "fx_lamp_bulb", "fx_magic_wand", "fx_star", "fx_spark",
                  })
             Assert.True(sprites.TryGetProperty(required, out _), required + " missing from the index");
 

@@ -7,9 +7,10 @@ namespace Quilmere.Engine;
 /// </summary>
 public sealed class KeyframeAnimation : Behaviour, IClipPlayer
 {
-    private readonly List<KeyframeClip> _clips = new();
-    private readonly Dictionary<KeyframeClip, List<Transform?>> _resolved = new();
-    private readonly Queue<KeyframeClip> _queue = new();
+    // Not read-only: a copy made by Instantiate gets lists of its own (see OnCloned).
+    private List<KeyframeClip> _clips = new();
+    private Dictionary<KeyframeClip, List<Transform?>> _resolved = new();
+    private Queue<KeyframeClip> _queue = new();
     private KeyframeClip? _current;
     private float _time;
     private float _speed = 1f;
@@ -75,6 +76,15 @@ public sealed class KeyframeAnimation : Behaviour, IClipPlayer
     }
 
     public bool HasClip(string name) => GetClip(name) != null;
+
+    protected internal override void OnCloned(Func<object?, object?> remap)
+    {
+        base.OnCloned(remap);
+        // The resolved targets point into the template's tree; a copy must find its own objects.
+        _clips = new List<KeyframeClip>(_clips);
+        _resolved = new Dictionary<KeyframeClip, List<Transform?>>();
+        _queue = new Queue<KeyframeClip>();
+    }
 
     protected override void Start()
     {

@@ -7,7 +7,11 @@ using System.Text.Json.Nodes;
 namespace Quilmere.Engine;
 
 /// <summary>One call into a native stand-in: target, method name, arguments as text and the answer.</summary>
-public sealed record NativeCall(string Target, string Method, IReadOnlyList<string?> Args, string? Result);
+public sealed record NativeCall(string Target, string Method, IReadOnlyList<string?> Args, string? Result)
+{
+    /// <summary>Where this call stands among all stand-in calls of the process.</summary>
+    public long Order { get; init; } = SdkOrder.Next();
+}
 
 /// <summary>A local notification as handed to the plug-in.</summary>
 public sealed record ScheduledNotification(int Id, string Title, string Content, string Param, long DelayMs, DateTime DueUtc, string Icon, string SubText);

@@ -6,9 +6,21 @@ using System.Text.Json;
 
 namespace Quilmere.Engine;
 
+/// <summary>
+/// A process-wide count of stand-in calls: every recorded SDK or native call takes the next number, so the
+/// order between different services can be read back.
+/// </summary>
+public static class SdkOrder
+{
+    private static long _last;
+    public static long Next() => Interlocked.Increment(ref _last);
+}
+
 /// <summary>One call or callback seen by a desktop stand-in of an SDK.</summary>
 public sealed record SdkCall(string Name, IReadOnlyList<object?> Args)
 {
+    /// <summary>Where this call stands among all stand-in calls of the process.</summary>
+    public long Order { get; init; } = SdkOrder.Next();
     public object? Arg(int i) => i < Args.Count ? Args[i] : null;
     public override string ToString() => $"{Name}({string.Join(", ", Args)})";
 }

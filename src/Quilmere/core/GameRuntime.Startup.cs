@@ -336,6 +336,7 @@ public partial class GameRuntime
     {
         loadingComplete = true;
         TAManager.Instance?.LogLoadingEnd((float)Time.RealtimeSinceStartup);
+        NewcomerTracker.Instance?.TrackEventOnce("loading_end");
         CheckGameUpdate(null);
         isFirstEnterGame = Preferences.GetInt(IS_FIRST_ENTER_GAME_KEY, 1) == 1;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,

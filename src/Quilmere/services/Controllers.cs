@@ -1,10 +1,6 @@
 // Controllers created at start-up; their subsystems give them their events.
 namespace game.controller
 {
-    /// <summary>Analytics controller: reports the analytics messages.</summary>
-    public class BiLogic : LogicBase
-    {
-    }
 
     /// <summary>Local notifications controller.</summary>
     public class NotificationLogic : LogicBase

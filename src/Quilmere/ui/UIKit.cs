@@ -25,6 +25,7 @@ public static class UIKit
     private sealed record SpriteDef(string File, int Width, int Height, int[]? Slice);
 
     private static Dictionary<string, SpriteDef>? _index;
+    private static readonly Dictionary<string, string[]> Arrays = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
     private static int _spriteSession = -1;
 
@@ -65,6 +66,21 @@ public static class UIKit
         return part;
     }
 
+    /// <summary>
+    /// A sprite list of the atlas index by name (the 26-glyph sets in a..z order), each entry as <see cref="GetSprite"/>
+    /// gives it; nothing when the index has no such list.
+    /// </summary>
+    public static SpriteArray? GetSpriteArray(string name)
+    {
+        Index();
+        if (!Arrays.TryGetValue(name, out var names))
+        {
+            Log.Warning($"UI sprite list \"{name}\" not found");
+            return null;
+        }
+        return new SpriteArray(names.Select(GetSprite));
+    }
+
     private static Dictionary<string, SpriteDef> Index()
     {
         if (_index != null) return _index;
@@ -87,6 +103,10 @@ public static class UIKit
                         int h = v.TryGetProperty("height", out var hv) && hv.TryGetInt32(out int hi) ? hi : 0;
                         map[p.Name] = new SpriteDef(file, w, h, slice);
                     }
+                if (doc.RootElement.TryGetProperty("arrays", out var arrays) && arrays.ValueKind == JsonValueKind.Object)
+                    foreach (var a in arrays.EnumerateObject())
+                        if (a.Value.ValueKind == JsonValueKind.Array)
+                            Arrays[a.Name] = a.Value.EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
             }
             else Log.Warning($"UI atlas index missing: {path}");
         }

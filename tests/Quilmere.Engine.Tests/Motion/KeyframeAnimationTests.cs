@@ -170,3 +170,30 @@ public class KeyframeAnimationTests
         Assert.Equal(1, hits);
     }
 }
+
+public class KeyframeAnimationCopyTests
+{
+    [Fact]
+    public void A_copy_of_a_template_that_has_played_animates_its_own_objects_only()
+    {
+        using var h = new HeadlessHost();
+        var template = SceneObject.CreateUI("letter");
+        var face = SceneObject.CreateUI("Face", template.Transform);
+        var anim = template.AddComponent<KeyframeAnimation>();
+        anim.PlayAutomatically = false;
+        anim.AddClip(new KeyframeClip("pop").Scale("Face", (0f, 0f), (0.2f, 2f)));
+        // Sampling once resolves the clip's targets on the template.
+        anim.JumpToEnd("pop");
+        Assert.Equal(2f, face.Transform.LocalScale.X);
+        face.Transform.LocalScale = Vector3.One;
+
+        var copy = SceneObject.Instantiate(template);
+        var copyAnim = copy.GetComponent<KeyframeAnimation>()!;
+        copyAnim.JumpToStart("pop");
+        Assert.Equal(0f, copy.Transform.Find("Face")!.LocalScale.X);
+        Assert.Equal(1f, face.Transform.LocalScale.X);
+        // Clips added to the copy stay the copy's.
+        copyAnim.AddClip(new KeyframeClip("extra", 0.1f));
+        Assert.False(anim.HasClip("extra"));
+    }
+}

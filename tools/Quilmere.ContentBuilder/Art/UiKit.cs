@@ -18,10 +18,10 @@ internal static class UiKit
     /// <summary>The four 26-glyph sets, by array name: size and letter colour.</summary>
     public static readonly (string Array, int Size, SKColor Color)[] GlyphSets =
     [
-        ("glyph_wheel", 96, Brown),
+        ("glyph_wheel", 128, White),
         ("glyph_bar", 64, White),
-        ("glyph_cell", 64, White),
-        ("glyph_hint", 64, TealDeep),
+        ("glyph_cell", 128, White),
+        ("glyph_hint", 128, TealDeep),
     ];
 
     /// <summary>Praise words that have a picture ("encourage_" + word).</summary>
@@ -162,6 +162,7 @@ internal static class UiKit
             p.Circle(56, 55, 52, Terracotta);
         });
         yield return new("wheel_line_dot", "ui", 32, 32, p => p.Circle(16, 16, 15, Terracotta));
+        foreach (var def in BoardArt.All()) yield return def;
 
         // Glyph sets.
         foreach (var (array, size, color) in GlyphSets)

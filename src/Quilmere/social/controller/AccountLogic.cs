@@ -68,6 +68,7 @@ namespace game.controller
             if (text == null || !JSONNode.TryParse(text, out var reply, out _) || reply is not JSONObject) return false;
             if (reply["code"] is not { IsNumber: true } code || code.AsLong != 0) return false;
             var result = reply["result"];
+            ReportLogin(result?["sign_in"] is { } signIn && signIn.AsBool);
             string? userId = result?["user"]?["user_id"] is { IsString: true } u ? u.Text : null;
             string? token = result?["token"] is { IsString: true } t ? t.Text : null;
             if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(token)) return false;
@@ -82,6 +83,15 @@ namespace game.controller
             if (result?["shoud_update_configuration"] is { } should && should.AsBool && result["new_configuration_data"] is { IsString: true } gz)
                 newTableGzip = gz.Text;
             return true;
+        }
+
+        /// <summary>The report channel learns of every accepted login reply, then of the attribution device id.</summary>
+        private static void ReportLogin(bool created)
+        {
+            var ga = GAManager.Instance;
+            if (ga == null) return;
+            ga.LogEvent(created ? "sdk_s_create_succ" : "sdk_s_login_succ", null);
+            ga.LogEvent("af_report", [new KeyValuePair<string, object?>("af_device_id", AppsFlyerManager.Instance?.GetAFDeviceId() ?? "")]);
         }
 
         public void ChangeAccount(bool switchDialog, Account account, UserData userData, bool isCreate, Action<bool>? onResult, string? newTableGzip)
