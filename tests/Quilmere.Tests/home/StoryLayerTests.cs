@@ -415,4 +415,66 @@ public sealed class StoryLayerTests : IDisposable
         k.Host.Step(30);
         Assert.Equal(2, done);
     }
+
+    [Fact]
+    public void An_ad_answer_goes_on_only_after_a_watched_through_video_is_closed()
+    {
+        var k = _k;
+        var ads = AdMediation.Instance;
+        ads.InitializeSdk();
+        Assert.True(k.Host.StepUntil(() => ads.IsInitialized));
+        ads.Desktop.MakeReady(MaxAds.RewardedUnitId, AdFormat.Rewarded);
+        k.Start("r1_t5_q");
+        var ad = k.Layer.selectBox!.selectItems[1]!.btn!;
+
+        // Closed early: nothing, the choices stay.
+        ad.OnClick.Invoke();
+        Assert.True(k.Host.StepUntil(() => ads.Desktop.ShowingUnit != null));
+        ads.Desktop.Close();
+        k.Host.Step(2);
+        Assert.True(k.ChoicesShown);
+
+        ads.Desktop.MakeReady(MaxAds.RewardedUnitId, AdFormat.Rewarded);
+        ad.OnClick.Invoke();
+        Assert.True(k.Host.StepUntil(() => ads.Desktop.ShowingUnit != null));
+        ads.Desktop.FinishCountdown();
+        k.Host.Step(2);
+        Assert.True(k.ChoicesShown);
+        ads.Desktop.Close();
+        Assert.True(k.Host.StepUntil(() => !k.ChoicesShown));
+        Assert.Equal(StoryKit.En("st_r1_t5_b"), k.Text);
+    }
+}
+
+/// <summary>Choice groups smaller than the panel, on a replaced story_option table.</summary>
+public sealed class StoryShortChoiceTests : IDisposable
+{
+    private readonly StoryKit _k;
+
+    public StoryShortChoiceTests()
+    {
+        _k = new StoryKit();
+        var options = TableFixtures.Table(["option_id", "option_force", "txt", "txt_id", "unlock_method", "price"],
+            ["1101", "r1_t5_q", "st_r1_t5_opt1", "r1_t5_a", 0, 0]);
+        TableManager.Instance.LoadAll(TableFixtures.With(null, ("story_option", options)));
+    }
+
+    public void Dispose() => _k.Dispose();
+
+    [Fact]
+    public void One_answer_shows_alone_and_a_line_without_answers_closes_with_its_callback()
+    {
+        var k = _k;
+        k.Start("r1_t5_q");
+        var items = k.Layer.selectBox!.selectItems;
+        Assert.Equal(new[] { true, false, false }, items.Select(i => i!.SceneObject.ActiveSelf));
+        items[0]!.btn!.OnClick.Invoke();
+        Assert.Equal(StoryKit.En("st_r1_t5_a"), k.Text);
+
+        int done = 0;
+        k.Start("r2_t5_q", -1, () => done++);
+        Assert.Equal(1, done);
+        Assert.True(k.Host.Logs.Contains("offers no answers"));
+        Assert.False(CommonPlotLayer.Showing);
+    }
 }
