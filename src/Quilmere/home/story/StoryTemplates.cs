@@ -40,16 +40,17 @@ public static class PlotLayerTemplate
         {
             perf.roleRoot = UIFactory.Rect("RoleRoot", rt, new Vector2(side * RoleX, boxTop - 40), Vector2.Zero);
         }
-        Vector2 arrowAt = new(side * RoleX, boxTop + 20);
-        var flip = new Vector3(side, 1, 1);
+        // Pointers are drawn for the left speaker and mirrored for the right; they sit inside the name plate's end.
+        Vector2 arrowAt = new(side * 80, boxTop + 20);
+        var flip = new Vector3(-side, 1, 1);
         perf.chatArrowImg = UIKit.NewImage("ChatArrow", rt, "story_arrow_chat", arrowAt, new Vector2(64, 52));
         perf.thinkArrowImg = UIKit.NewImage("ThinkArrow", rt, "story_arrow_think", arrowAt, new Vector2(64, 52));
         perf.telArrowImg = UIKit.NewImage("TelArrow", rt, "story_arrow_tel", arrowAt, new Vector2(64, 52));
         foreach (var img in new[] { perf.chatArrowImg, perf.thinkArrowImg, perf.telArrowImg }) img.Transform.LocalScale = flip;
         if (withRole)
         {
-            var plate = UIKit.NewImage("NamePlate", rt, "story_name_plate", new Vector2(side * 200, boxTop + 30), new Vector2(250, 66));
-            perf.roleName = UIKit.NewLabel("Name", plate.Transform, new Vector2(0, 2), new Vector2(220, 56), "", 34, UIKit.White).BestFit(20, 34);
+            var plate = UIKit.NewImage("NamePlate", rt, "story_name_plate", new Vector2(side * 236, boxTop + 30), new Vector2(220, 66));
+            perf.roleName = UIKit.NewLabel("Name", plate.Transform, new Vector2(0, 2), new Vector2(196, 56), "", 34, UIKit.White).BestFit(20, 34);
         }
         perf.SetType(PlotType.Aside);
         return perf;
@@ -153,6 +154,10 @@ public static class PlotLayerTemplate
     public static SceneObject BuildTip(Transform? parent)
     {
         var view = DialogTemplate.Create<TipView>(TipDialoge.ResName, parent);
+        // Overlays get no stack mask: the tip dims the scene itself and keeps taps off the layer under it.
+        var dim = UIKit.NewImage("Dim", view.Transform, "dim", Vector2.Zero, Vector2.Zero);
+        dim.RectTransform.StretchToParent();
+        dim.RaycastTarget = true;
         var frame = DialogFrame.Build(view, new Vector2(600, 440), titleWidth: 300);
         frame.TitleBand.SceneObject.SetActive(false);
         frame.Panel.Sprite = UIKit.GetSprite("story_tip_panel") ?? frame.Panel.Sprite;
@@ -160,7 +165,7 @@ public static class PlotLayerTemplate
         view.mClose = frame.Close;
         var b = frame.Body;
         view.mInfo = UIKit.NewLabel("Info", b, new Vector2(0, 90), new Vector2(500, 120), "", 40, UIKit.Ink).BestFit(24, 40);
-        view.mShowAgain = UIFactory.CreateToggle("ShowAgain", b, new Vector2(-150, -10), 48, UIKit.Cream, UIKit.Teal);
+        view.mShowAgain = UIFactory.CreateToggle("ShowAgain", b, new Vector2(-150, -10), 48, UIKit.Sand, UIKit.Teal);
         view.mShowAgain.SetIsOnWithoutNotify(false);
         view.mToggleText = UIKit.NewLabel("ToggleText", b, new Vector2(50, -10), new Vector2(320, 56), "", 30, UIKit.InkSoft, TextAnchor.MiddleLeft);
         view.mTrue = UIKit.NewButton("TrueButton", b, "button_teal", new Vector2(130, -140), new Vector2(220, 92), Tr("TID_UI_YES"), 38, out var yes);
