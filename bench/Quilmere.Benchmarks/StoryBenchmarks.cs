@@ -6,7 +6,8 @@ namespace Quilmere.Benchmarks;
 
 /// <summary>
 /// The story layer on the headless engine with the real tables, texts and role bundle: a frame with the dialog box
-/// up, and one line step (the next line read from the tables, its text, speakers and portraits set).
+/// up, and one line step (the next line read from the tables, its text, speakers and portraits set) with the frame
+/// that follows it, which also retires the portraits the step replaced.
 /// </summary>
 [MemoryDiagnoser]
 public class StoryBenchmarks
@@ -66,6 +67,7 @@ public class StoryBenchmarks
         _layer.currentData = _layer.InitPlotDataFromTable(Lines[_next]);
         _next = (_next + 1) % Lines.Length;
         _layer.OnContinueButtonClick();
+        _host!.Step();
         return _layer.contentText!.text;
     }
 }

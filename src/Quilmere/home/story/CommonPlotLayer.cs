@@ -335,7 +335,12 @@ public partial class CommonPlotLayer : FloatLayerBase
         }
         if (needsTween(root.LocalScale.X) && root.ChildCount > 0)
         {
-            if (role.TintTarget is { } target) target.TweenColor(tint, FocusTime);
+            if (role.TintTarget is { } target)
+            {
+                Tweens.KillTarget(target);
+                target.TweenColor(tint, FocusTime);
+            }
+            root.KillTweens();
             root.TweenScale(new Vector3(scale, scale, 1), FocusTime);
             root.TweenLocalPositionZ(z, FocusTime);
         }
