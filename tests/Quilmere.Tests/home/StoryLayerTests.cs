@@ -396,6 +396,21 @@ public sealed class StoryLayerTests : IDisposable
     }
 
     [Fact]
+    public void The_router_opens_item_appear_and_the_story_follows_it()
+    {
+        var k = _k;
+        GameRuntime.Instance!.AddLogic<game.controller.SceneLogic>();
+        int story = 0;
+        EventManager.Instance!.Send(SceneEvents.OpenItemAppearDialog.Create("no_such_prop", () =>
+            EventManager.Instance.Send(PlotEvents.StartPlot.Create("r1_s1_1", 5, () => story++))));
+        k.Host.Step();
+        Assert.True(CommonPlotLayer.Showing);
+        Assert.Equal(StoryKit.En("st_r1_s1_1"), k.Text);
+        k.Continue();
+        Assert.Equal(1, story);
+    }
+
+    [Fact]
     public void Item_appear_shows_the_prop_for_two_seconds_or_closes_at_once_without_it()
     {
         var k = _k;
