@@ -486,7 +486,7 @@ public partial class CommonPlotLayer : FloatLayerBase
 
     private static string RoomName()
     {
-        int room = RoomManager.Instance?.CurrentRoomId ?? 0;
+        int room = RoomManager.Instance?.InterDataRoomID ?? 0;
         var row = TableManager.Instance.GetRoomByID(room);
         return row == null ? "" : LocalizationManager.Instance?.Translate(row.Name) ?? row.Name;
     }
