@@ -17,6 +17,7 @@ public static class StartScene
         GuideTemplates.Register();
         PuzzleTemplates.Register();
         ShopTemplates.Register();
+        PlotLayerTemplate.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();

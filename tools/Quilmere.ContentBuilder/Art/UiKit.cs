@@ -258,13 +258,14 @@ internal static class UiKit
             yield return new("encourage_" + word, "Encourages", 400, 120, p => Banner(p, word));
 
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
+        foreach (var def in StoryArt.All()) yield return def;
 
         // Full-screen backgrounds.
         yield return new("loading_bg", "ui", 720, 1280, p => Landscape(p, 720, 1280, 7u, true));
         yield return new("Game_Bg1", "Textures", 720, 1280, p => Landscape(p, 720, 1280, 11u, false));
     }
 
-    private static void Panel(Painter p, int w, int h)
+    internal static void Panel(Painter p, int w, int h)
     {
         p.RoundRect(0, 6, w, h - 6, 36, CreamEdge);
         p.RoundRect(0, 0, w, h - 8, 36, Cream);
@@ -278,7 +279,7 @@ internal static class UiKit
         p.RoundRect(18, 8, w - 36, 12, 6, new SKColor(0xFF, 0xFF, 0xFF, 0x48));
     }
 
-    private static void Badge(Painter p, int size, SKColor face, SKColor lip)
+    internal static void Badge(Painter p, int size, SKColor face, SKColor lip)
     {
         float c = size / 2f, r = size / 2f - 2;
         p.Circle(c, c + 2, r, lip);
@@ -315,7 +316,7 @@ internal static class UiKit
         p.Circle(cx - r * 0.22f, cy - r * 0.22f, r * 0.1f, new SKColor(0xFF, 0xFF, 0xFF, 0xB0));
     }
 
-    private static void Diamond(Painter p, float cx, float cy, float r)
+    internal static void Diamond(Painter p, float cx, float cy, float r)
     {
         float top = cy - r * 0.62f, mid = cy - r * 0.18f, bottom = cy + r * 0.9f;
         SKPoint[] outline = [new(cx - r * 0.55f, top), new(cx + r * 0.55f, top), new(cx + r, mid), new(cx, bottom), new(cx - r, mid)];

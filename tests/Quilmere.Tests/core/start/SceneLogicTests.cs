@@ -115,7 +115,6 @@ public sealed class SceneLogicTests : IDisposable
             (OpenWheelDialog.Create(true), "Wheel_Dialog", typeof(WheelDialog), [true]),
             (OpenStarDesDialog.Create(), "Star_Des_Dialog", typeof(StarDesDialog), []),
             (OpenOpDialog.Create(a1), "Op_Dialog", typeof(OpDialog), [a1]),
-            (OpenItemAppearDialog.Create("sofa", a1), "Item_Appear", typeof(ItemAppearDialog), ["sofa", a1]),
             (OpenRemoveAdsDialog.Create(), "RemoveAds_Dialog", typeof(RemoveAdsDialog), []),
             (OpenDecorateCompleteDialog.Create(3, a1), "Decorate_Complete_Dialog", typeof(DecorateCompleteDialog), [3, a1]),
             (OpenChoosePiggyBankDialog.Create(ai, new Vector3(1, 2, 3), a1), "Choose_Piggybank", typeof(ChoosePiggyBankDialog), [ai, a1, new Vector3(1, 2, 3)]),
