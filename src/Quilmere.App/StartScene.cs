@@ -30,6 +30,8 @@ public static class StartScene
         runtime.spriteArray = UIKit.GetSpriteArray("glyph_wheel") ?? new SpriteArray();
         runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
+
+        if (options.Level is int level) new SceneObject("LevelLauncher").AddComponent<LevelLauncher>().level = level;
     }
 
     private static void LoadDefaultFont()
