@@ -450,7 +450,8 @@ public partial class BaseGameDialog : GameViewDialogBase<BaseGameView>, ISelectA
         // The coins are in the save already (the filling move paid them); this only presents them.
         var money = GameMoneyView.Current;
         int total = Data?.Coin ?? 0;
-        if (money == null)
+        // Nothing would report the flight's end: go on rather than wait for ever.
+        if (money == null || CommonPromptLayer.Instance == null)
         {
             next();
             return;
@@ -478,9 +479,34 @@ public partial class BaseGameDialog : GameViewDialogBase<BaseGameView>, ISelectA
 
     // ---------------------------------------------------------------- destruction
 
-    public override void OnDialogDestroy()
+    // Children are destroyed before their parent's hooks run, so the pooled views are handed back from a guard
+    // object that is the screen's first child: its hook runs before any cell, wheel letter or flying letter goes.
+    protected override void Awake()
     {
-        base.OnDialogDestroy();
+        base.Awake();
+        var guard = new SceneObject("PoolReturn");
+        guard.Transform.SetParent(transform, false);
+        guard.Transform.SetAsFirstSibling();
+        guard.AddComponent<PoolReturn>().owner = this;
+    }
+
+    private sealed class PoolReturn : Behaviour
+    {
+        public BaseGameDialog? owner;
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (!Application.IsQuitting) owner?.ReturnPooledViews();
+        }
+    }
+
+    private bool _returned;
+
+    private void ReturnPooledViews()
+    {
+        if (_returned) return;
+        _returned = true;
         foreach (var row in targetAreaLetterViews)
             foreach (var cell in row)
                 if (EngineObject.IsAlive(cell)) cell.Recycle();
@@ -493,5 +519,11 @@ public partial class BaseGameDialog : GameViewDialogBase<BaseGameView>, ISelectA
             if (EngineObject.IsAlive(f)) f.Recycle();
         letterFlyViews.Clear();
         gameSound?.Stop();
+    }
+
+    public override void OnDialogDestroy()
+    {
+        base.OnDialogDestroy();
+        ReturnPooledViews();
     }
 }
