@@ -4,10 +4,13 @@
 #
 #   needs: apt-get install fonts-quicksand fonts-noto-cjk python3-fonttools
 #
-# The Latin UI font (Quicksand Bold) keeps ASCII plus the non-ASCII characters of the texts that it has.
+# Both fonts cover what players type in their names, not only the game's own texts: ASCII, Latin-1, Latin
+# Extended-A and the common symbols (dashes, quotes, bullets, currency, trade marks, arrows).
+# The Latin UI font (Quicksand Bold) keeps those plus the non-ASCII characters of the texts that it has.
 # The Chinese font is the SC face of Noto Sans CJK, taken out of its .ttc (the game's renderer cannot read
-# collections), cut down to ASCII, CJK punctuation and every character of the texts, and converted from
-# cubic (CFF) to quadratic (glyf) outlines so it is a plain TrueType file.
+# collections), cut down to the same set, CJK punctuation, the 3,755 common hanzi (GB 2312 level 1) and every
+# character of the texts, and converted from cubic (CFF) to quadratic (glyf) outlines so it is a plain TrueType file.
+# The result must stay under 2 MB; the script refuses to write a larger one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -43,6 +46,19 @@ ascii_ = set(range(0x20, 0x7F))
 cjk_punct = set(range(0x3000, 0x3040)) | set(range(0xFF01, 0xFF10)) | set(range(0xFF1A, 0xFF21)) \
     | set(range(0xFF3B, 0xFF41)) | set(range(0xFF5B, 0xFF66)) | set(range(0x2010, 0x2028)) | {0x00B7}
 text_cps = {ord(c) for c in chars}
+latin = set(range(0xA0, 0x100)) | set(range(0x100, 0x180))
+symbols = set(range(0x2010, 0x2028)) | set(range(0x2030, 0x205F)) | set(range(0x20A0, 0x20C0)) \
+    | set(range(0x2100, 0x2150)) | set(range(0x2190, 0x2200)) | {0x2212, 0x2215, 0x2219, 0x221E, 0x2248, 0x2260, 0x2264, 0x2265}
+names = ascii_ | latin | symbols
+
+# GB 2312 level 1: rows 0xB0..0xD7, cells 0xA1..0xFE, the last row ending at 0xF9.
+hanzi = set()
+for row in range(0xB0, 0xD8):
+    for cell in range(0xA1, 0xFF):
+        if row == 0xD7 and cell > 0xF9:
+            continue
+        hanzi.add(ord(bytes([row, cell]).decode('gb2312')))
+assert len(hanzi) == 3755, len(hanzi)
 
 def options():
     o = Options()
@@ -67,7 +83,7 @@ def to_quadratic(font):
     glyf.glyphs = {}
     for name in glyph_order:
         pen = TTGlyphPen(glyph_set)
-        glyph_set[name].draw(Cu2QuPen(pen, 1.0, reverse_direction=True))
+        glyph_set[name].draw(Cu2QuPen(pen, 2.0, reverse_direction=True))
         glyf.glyphs[name] = pen.glyph()
     font['loca'] = newTable('loca')
     font['glyf'] = glyf
@@ -93,7 +109,7 @@ def to_quadratic(font):
     font.sfntVersion = '\0\1\0\0'
 
 latin = TTFont(quicksand, recalcTimestamp=False)
-subset(latin, ascii_ | text_cps)
+subset(latin, names | text_cps)
 latin.save(os.path.join(out, 'Quicksand-Bold.ttf'))
 
 collection = TTCollection(noto_ttc, recalcTimestamp=False)
@@ -101,10 +117,19 @@ sc = [f for f in collection.fonts if f['name'].getDebugName(1) == 'Noto Sans CJK
 if not sc:
     sys.exit('no Noto Sans CJK SC face in ' + noto_ttc)
 cjk = sc[0]
-subset(cjk, ascii_ | cjk_punct | text_cps)
+subset(cjk, names | cjk_punct | hanzi | text_cps)
 to_quadratic(cjk)
-cjk.save(os.path.join(out, 'NotoSansCJKsc-Regular.ttf'))
-print(f'{len(text_cps)} characters in the texts')
+for t in ('hdmx', 'LTSH', 'VDMX', 'GSUB', 'GPOS', 'vhea', 'vmtx'):
+    if t in cjk:
+        del cjk[t]
+cjk_path = os.path.join(out, 'NotoSansCJKsc-Regular.ttf')
+cjk.save(cjk_path + '.tmp')
+size = os.path.getsize(cjk_path + '.tmp')
+if size >= 2_000_000:
+    os.remove(cjk_path + '.tmp')
+    sys.exit(f'the Chinese font came out at {size} bytes, over 2 MB')
+os.replace(cjk_path + '.tmp', cjk_path)
+print(f'{len(text_cps)} characters in the texts; Chinese font {size} bytes')
 EOF
 
 { echo "Quicksand Bold, subset for Quilmere by tools/extract-fonts.sh (Debian package fonts-quicksand)."; echo; cat /usr/share/doc/fonts-quicksand/copyright; } > "$OUT/OFL-Quicksand.txt"

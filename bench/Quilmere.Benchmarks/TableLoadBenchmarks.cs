@@ -25,7 +25,7 @@ public class TableLoadBenchmarks
 
     // The benchmark runs from a generated folder under the repository; the built content is found above it
     // (next to an executable, or in the content builder's output folder at the repository root).
-    private static string FindBuiltIn()
+    internal static string FindBuiltIn()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             foreach (string candidate in new[] { Path.Combine(dir.FullName, "builtin"), Path.Combine(dir.FullName, "out", "content", "builtin") })

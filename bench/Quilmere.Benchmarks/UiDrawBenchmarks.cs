@@ -55,8 +55,9 @@ internal sealed class UiBenchScreen
 }
 
 /// <summary>
-/// One headless frame of the screen: the UI walk, sorting, mesh caching and the recorded draw calls.
-/// Static: nothing changes between frames (steady state). Changing: every label's text changes each frame.
+/// One headless frame of the screen: the UI walk, sorting, mesh caching and the recorded draw calls, as for a window
+/// of the given width (text is rasterised at that window's pixel size). Static: nothing changes between frames
+/// (steady state). Changing: every label's text changes each frame.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
@@ -65,12 +66,21 @@ public class UiDrawBenchmarks
     private HeadlessHost _host = null!;
     private readonly UiBenchScreen _screen = new();
 
+    /// <summary>Window width in pixels (540x960 or 1080x1920).</summary>
+    [Params(540, 1080)]
+    public int Window { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost();
+        _host.Backend.Renderer.PixelScale = Window / (float)Screen.ReferenceWidth;
         _screen.Build();
         _host.Step(3);
+        _screen.ChangeTexts();
+        _host.Step();
+        _screen.ChangeTexts();
+        _host.Step();
     }
 
     [Benchmark(Description = "frame: 200 labels + 100 images, static")]
@@ -98,9 +108,13 @@ public class UiWindowDrawBenchmarks
     private readonly UiBenchScreen _screen = new();
     private string? _dataDir;
 
-    /// <summary>With no screen built: the window's own cost (canvas clear, letterbox copy, buffer swap).</summary>
+    /// <summary>With no screen built: the window's own cost (clear, frame copy, buffer swap).</summary>
     [Params(false, true)]
     public bool WithScreen { get; set; }
+
+    /// <summary>Window width in pixels (540x960 or 1080x1920).</summary>
+    [Params(540, 1080)]
+    public int Window { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -109,7 +123,7 @@ public class UiWindowDrawBenchmarks
         _dataDir = Path.Combine(Path.GetTempPath(), "quilmere-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
         Paths.PersistentDataPath = _dataDir;
-        EngineLoop.Initialize(new WindowBackend("Quilmere UI benchmark", 540, 960));
+        EngineLoop.Initialize(new WindowBackend("Quilmere UI benchmark", Window, Window * 16 / 9));
         Raylib_cs.Raylib.SetTargetFPS(0);
         if (WithScreen) _screen.Build();
         for (int i = 0; i < 3; i++) EngineLoop.Step();

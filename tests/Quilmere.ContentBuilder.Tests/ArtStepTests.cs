@@ -72,8 +72,9 @@ public sealed class ArtStepTests(MediaBuildFixture build)
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(build.First.OutputRoot, "ui", "atlas-index.json")));
         var sprites = doc.RootElement.GetProperty("sprites");
         var arrays = doc.RootElement.GetProperty("arrays");
-        Assert.Equal(["avatars", "glyph_bar", "glyph_cell", "glyph_hint", "glyph_wheel"], arrays.EnumerateObject().Select(a => a.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["avatars", "glyph_bar", "glyph_cell", "glyph_hint", "glyph_wheel", "heads"], arrays.EnumerateObject().Select(a => a.Name).Order(StringComparer.Ordinal));
         Assert.Equal(Enumerable.Range(1, 12).Select(n => "avatar" + n), arrays.GetProperty("avatars").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(Enumerable.Range(1, 8).Select(n => "head" + n), arrays.GetProperty("heads").EnumerateArray().Select(e => e.GetString()));
         foreach (var array in arrays.EnumerateObject().Where(a => a.Name.StartsWith("glyph_", StringComparison.Ordinal)))
         {
             var names = array.Value.EnumerateArray().Select(e => e.GetString()!).ToList();

@@ -76,6 +76,8 @@ def read_registry():
 
 CS_TYPE = {"Int": "int", "Float": "float", "Text": "string"}
 READER = {"Int": "ReadInt", "Float": "ReadFloat", "Text": "ReadText"}
+KEY_FROM_FIRST_CELL = {"string"}
+KEY_READER = {"Int": "ReadKeyInt", "Text": "ReadKeyText"}
 DEFAULT = {"Int": "", "Float": "", "Text": ' = "";'}
 
 
@@ -93,16 +95,19 @@ def write_table(name, text_key, columns):
     for col, typ in columns:
         lines.append(f"        private {CS_TYPE[typ]} _{pascal(col)}{DEFAULT[typ] if DEFAULT[typ] else ';'}")
     lines.append("")
-    for col, typ in columns:
-        lines.append(f"        /// <summary>Column \"{col}\".</summary>")
+    for i, (col, typ) in enumerate(columns):
+        key_note = " (the row key: the first cell, whatever its column is called)" if i == 0 and name in KEY_FROM_FIRST_CELL else ""
+        lines.append(f"        /// <summary>Column \"{col}\"{key_note}.</summary>")
         lines.append(f"        public {CS_TYPE[typ]} {pascal(col)} => _{pascal(col)};")
     lines.append("")
     lines.append("        protected override IReadOnlyDictionary<string, int> DefaultColumns => Header;")
     lines.append("")
     lines.append("        protected override void ReadColumns()")
     lines.append("        {")
-    for col, typ in columns:
-        lines.append(f"            _{pascal(col)} = {READER[typ]}(\"{col}\");")
+    for i, (col, typ) in enumerate(columns):
+        # These tables name no key column: the key is the first cell whatever the document calls its column.
+        reader = KEY_READER[typ] + "()" if i == 0 and name in KEY_FROM_FIRST_CELL else f"{READER[typ]}(\"{col}\")"
+        lines.append(f"            _{pascal(col)} = {reader};")
     lines.append("            OnLoaded();")
     lines.append("        }")
     lines.append("")

@@ -36,6 +36,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The draw calls of the last finished frame.</summary>
     public IReadOnlyList<DrawRecord> LastFrame => _renderer.Last;
 
+    /// <summary>The recording surface (tests set its pixel scale).</summary>
+    public RecordingRenderer Renderer => _renderer;
+
     /// <summary>The materials set during the last finished frame, with their parameters as they were then.</summary>
     public IReadOnlyList<MaterialRecord> LastMaterials => _renderer.LastMaterials;
 
@@ -121,6 +124,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void EndDraw() => _renderer.End();
 
+    public IRenderer? OffscreenRenderer => _renderer;
+
     public bool SaveScreenshot(string path)
     {
         Log.Warning("headless: no picture to save for " + path);
@@ -132,8 +137,11 @@ public sealed class HeadlessBackend : IBackend
     private sealed class HeadlessDevice : IGraphicsDevice
     {
         private int _next;
-        public object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => ++_next;
+        public object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps) => ++_next;
         public void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba) { }
+        public object? CreateAlphaTexture(int width, int height) => ++_next;
+        public void UpdateAlphaRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> alpha) { }
+        public byte[]? ReadTexture(object handle, int width, int height) => null;
         public void DestroyTexture(object handle) { }
         public object? CreateRenderTarget(int width, int height) => ++_next;
         public void DestroyRenderTarget(object handle) { }
@@ -153,6 +161,9 @@ public sealed class RecordingRenderer : IRenderer
 
     public int Width => Screen.ReferenceWidth;
     public int Height => Screen.ReferenceHeight;
+
+    /// <summary>Device pixels per canvas unit the recorded frame pretends to draw at (tests of text sizing set it).</summary>
+    public float PixelScale { get; set; } = 1f;
     public IReadOnlyList<DrawRecord> Last => _last;
     public IReadOnlyList<MaterialRecord> LastMaterials => _lastMaterials;
 
@@ -207,6 +218,7 @@ public sealed class RecordingRenderer : IRenderer
     public RectF? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
 
     public void BeginTarget(RenderTarget target, Color clear) => Add(new DrawRecord("target", null, default, new Vector2(target.Width, target.Height), clear, 0, null));
+    public void BeginTarget(RenderTarget target, Color clear, RectF view) => Add(new DrawRecord("target", null, new Vector2(view.X, view.Y), new Vector2(target.Width, target.Height), clear, 0, null));
     public void EndTarget() => Add(new DrawRecord("endtarget", null, default, default, Color.Clear, 0, null));
     public void SetMaterial(Material? material)
     {

@@ -23,6 +23,9 @@ public interface IBackend : IDisposable
     IRenderer BeginDraw();
     void EndDraw();
 
+    /// <summary>A surface for drawing into render targets outside the frame (snapshots taken on request).</summary>
+    IRenderer? OffscreenRenderer => null;
+
     /// <summary>Writes the last drawn frame as a PNG file.</summary>
     bool SaveScreenshot(string path);
 }

@@ -6,14 +6,16 @@ using RlImage = Raylib_cs.Image;
 namespace Quilmere.Engine;
 
 /// <summary>
-/// A real window on raylib. The game draws on a 720x1280 canvas texture that is letterboxed into the window.
-/// The mouse acts as touch 0 and Escape as the back key. Only the thread that created it may call it.
+/// A real window on raylib. The 720x1280 reference canvas is letterboxed into the window and drawn at the window's
+/// own pixel size (a frame texture as large as the window, copied 1:1), so text and pictures are sampled at the size
+/// they are shown. The mouse acts as touch 0 and Escape as the back key. Only the thread that created it may call it.
 /// </summary>
 public sealed class WindowBackend : IBackend, IClipboardBackend
 {
     private readonly RaylibRenderer _renderer;
     private readonly RaylibDevice _device = new();
-    private RenderTexture2D _canvas;
+    private RenderTexture2D _frame;
+    private int _frameW, _frameH;
     private bool _mouseDown;
     private Vector2 _lastMouse;
     private bool _disposed;
@@ -34,9 +36,22 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         Raylib.SetTargetFPS(60);
         // A mirrored UI object (scale x -1) turns its quads around; with culling on it would vanish.
         Rlgl.DisableBackfaceCulling();
-        _canvas = Raylib.LoadRenderTexture(Screen.ReferenceWidth, Screen.ReferenceHeight);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
-        _renderer = new RaylibRenderer(_canvas);
+        _renderer = new RaylibRenderer();
+        EnsureFrame();
+    }
+
+    /// <summary>When set, screenshots keep the window's pixel size instead of the 720x1280 reference size.</summary>
+    public bool ScreenshotAtWindowSize { get; set; }
+
+    private void EnsureFrame()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        if (w == _frameW && h == _frameH && _frame.Id != 0) return;
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        _frame = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Point);
+        _frameW = w;
+        _frameH = h;
     }
 
     public bool IsHeadless => false;
@@ -52,9 +67,10 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         return dt <= 0 ? 1f / 60f : dt;
     }
 
-    private (float Scale, float OffX, float OffY) Letterbox()
+    private (float Scale, float OffX, float OffY) Letterbox() => Letterbox(WindowWidth, WindowHeight);
+
+    internal static (float Scale, float OffX, float OffY) Letterbox(float w, float h)
     {
-        float w = WindowWidth, h = WindowHeight;
         float s = MathF.Min(w / Screen.ReferenceWidth, h / Screen.ReferenceHeight);
         return (s, (w - Screen.ReferenceWidth * s) / 2f, (h - Screen.ReferenceHeight * s) / 2f);
     }
@@ -100,32 +116,40 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
 
     public IRenderer BeginDraw()
     {
-        Raylib.BeginTextureMode(_canvas);
-        _renderer.Begin();
+        EnsureFrame();
+        Raylib.BeginTextureMode(_frame);
+        Raylib.ClearBackground(LetterboxColor);
+        var (s, ox, oy) = Letterbox(_frameW, _frameH);
+        _renderer.Begin(_frame, s, ox, oy);
         return _renderer;
     }
+
+    private static readonly RlColor LetterboxColor = new(20, 16, 14, 255);
+
+    public IRenderer? OffscreenRenderer => _renderer;
 
     public void EndDraw()
     {
         _renderer.End();
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(20, 16, 14, 255));
-        var (s, ox, oy) = Letterbox();
         // Render textures are stored bottom-up: a negative source height draws them the right way up.
-        Raylib.DrawTexturePro(_canvas.Texture,
-            new Rectangle(0, 0, Screen.ReferenceWidth, -Screen.ReferenceHeight),
-            new Rectangle(ox, oy, Screen.ReferenceWidth * s, Screen.ReferenceHeight * s),
-            Vector2.Zero, 0, RlColor.White);
+        Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, _frameW, -_frameH), Vector2.Zero, RlColor.White);
         Raylib.EndDrawing();
     }
 
-    public bool SaveScreenshot(string path)
+    /// <summary>Writes the last frame as a PNG: the canvas area at 720x1280 unless <paramref name="windowSize"/>.</summary>
+    public bool SaveScreenshot(string path, bool windowSize)
     {
         try
         {
-            var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+            var image = Raylib.LoadImageFromTexture(_frame.Texture);
             Raylib.ImageFlipVertical(ref image);
+            var (s, ox, oy) = Letterbox(_frameW, _frameH);
+            var area = new Rectangle(MathF.Round(ox), MathF.Round(oy), MathF.Round(Screen.ReferenceWidth * s), MathF.Round(Screen.ReferenceHeight * s));
+            if (area.Width >= 1 && area.Height >= 1 && (area.Width < _frameW || area.Height < _frameH)) Raylib.ImageCrop(ref image, area);
+            if (!windowSize && (image.Width != Screen.ReferenceWidth || image.Height != Screen.ReferenceHeight))
+                Raylib.ImageResize(ref image, Screen.ReferenceWidth, Screen.ReferenceHeight);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
@@ -139,6 +163,11 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         }
     }
 
+    public bool SaveScreenshot(string path) => SaveScreenshot(path, ScreenshotAtWindowSize);
+
+    /// <summary>Resizes the window (tests and tools; the player resizes it by hand).</summary>
+    public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
 
     public void Dispose()
@@ -146,7 +175,7 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         if (_disposed) return;
         _disposed = true;
         _renderer.UnloadShaders();
-        Raylib.UnloadRenderTexture(_canvas);
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
         Raylib.CloseWindow();
     }
 
@@ -171,20 +200,68 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
 
     private sealed class RaylibDevice : IGraphicsDevice
     {
-        public unsafe object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+        public unsafe object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps)
         {
             fixed (byte* p = rgba)
             {
                 var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                if (mipmaps && (width > 1 || height > 1))
+                {
+                    Raylib.GenTextureMipmaps(ref tex);
+                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                }
+                else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 return tex;
             }
         }
 
         public unsafe void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba)
         {
-            fixed (byte* p = rgba) Raylib.UpdateTexture((Texture2D)handle, p);
+            var tex = (Texture2D)handle;
+            fixed (byte* p = rgba) Raylib.UpdateTexture(tex, p);
+            if (tex.Mipmaps > 1) Raylib.GenTextureMipmaps(ref tex);
+        }
+
+        // Glyph coverage goes up as grey+alpha (white, alpha = coverage), in bands through one small reused buffer.
+        private byte[] _band = [];
+
+        public unsafe object? CreateAlphaTexture(int width, int height)
+        {
+            uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayAlpha, 1);
+            if (id == 0) return null;
+            var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+
+        public unsafe void UpdateAlphaRows(object handle, int width, int y, int rows, ReadOnlySpan<byte> alpha)
+        {
+            var tex = (Texture2D)handle;
+            int band = Math.Max(1, 65536 / width);
+            if (_band.Length < band * width * 2) _band = new byte[band * width * 2];
+            for (int r0 = 0; r0 < rows; r0 += band)
+            {
+                int n = Math.Min(band, rows - r0);
+                var src = alpha.Slice(r0 * width, n * width);
+                for (int i = 0; i < src.Length; i++) { _band[2 * i] = 255; _band[2 * i + 1] = src[i]; }
+                fixed (byte* p = _band) Raylib.UpdateTextureRec(tex, new Rectangle(0, y + r0, width, n), p);
+            }
+        }
+
+        public unsafe byte[]? ReadTexture(object handle, int width, int height)
+        {
+            var image = Raylib.LoadImageFromTexture((Texture2D)handle);
+            try
+            {
+                if (image.Data == null) return null;
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = new byte[image.Width * image.Height * 4];
+                if (bytes.Length != width * height * 4) return null;
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+                return bytes;
+            }
+            finally { Raylib.UnloadImage(image); }
         }
 
         public void DestroyTexture(object handle) => Raylib.UnloadTexture((Texture2D)handle);
@@ -207,26 +284,44 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
     }
 }
 
-/// <summary>Draws into the canvas render texture. Canvas coordinates are y up; raylib's are y down.</summary>
+/// <summary>
+/// Draws canvas coordinates (y up) into the window's frame texture at the window's scale, letterboxed; inside a
+/// render target, 1:1 into the target. Device position: X = offX + x * scale, Y = offY - y * scale (y down).
+/// </summary>
 internal sealed class RaylibRenderer : IRenderer
 {
-    private readonly RenderTexture2D _canvas;
     private readonly Stack<RectF> _clips = new();
-    private readonly Stack<RenderTexture2D> _targets = new();
+    private readonly Stack<(RenderTexture2D Rt, int W, int H, RectF View)> _targets = new();
+    private RenderTexture2D _frame;
+    private float _frameScale = 1, _frameOffX, _frameOffY;
+    private float _scale = 1, _scaleY = 1, _offX, _offY;
+    private bool _inFrame;
     private int _height = Screen.ReferenceHeight;
     private int _width = Screen.ReferenceWidth;
 
-    public RaylibRenderer(RenderTexture2D canvas) => _canvas = canvas;
-
     public int Width => _width;
     public int Height => _height;
+    public float PixelScale => MathF.Max(_scale, _scaleY);
 
-    public void Begin()
+    public void Begin(RenderTexture2D frame, float scale, float letterboxX, float letterboxY)
     {
         _clips.Clear();
         _targets.Clear();
+        _frame = frame;
+        _frameScale = scale;
+        _frameOffX = letterboxX;
+        _frameOffY = letterboxY + Screen.ReferenceHeight * scale;
+        _inFrame = true;
+        UseFrameMapping();
+    }
+
+    private void UseFrameMapping()
+    {
         _width = Screen.ReferenceWidth;
         _height = Screen.ReferenceHeight;
+        _scale = _scaleY = _frameScale;
+        _offX = _frameOffX;
+        _offY = _frameOffY;
     }
 
     public void End()
@@ -234,11 +329,24 @@ internal sealed class RaylibRenderer : IRenderer
         if (_shaderOn) SetMaterial(null);
         if (_clips.Count > 0) Raylib.EndScissorMode();
         _clips.Clear();
+        _inFrame = false;
     }
 
-    public void Clear(Color color) => Raylib.ClearBackground(ToRl(color));
+    public void Clear(Color color)
+    {
+        if (_targets.Count > 0) { Raylib.ClearBackground(ToRl(color)); return; }
+        // The frame keeps its letterbox bars: only the canvas area takes the colour.
+        Rlgl.DrawRenderBatchActive();
+        var c = ToRl(color);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Raylib.DrawRectangleRec(new Rectangle(_offX, _offY - Screen.ReferenceHeight * _scale, Screen.ReferenceWidth * _scale, Screen.ReferenceHeight * _scale), c);
+        Raylib.EndBlendMode();
+    }
 
     private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private void V(Vector2 p) => Rlgl.Vertex2f(_offX + p.X * _scale, _offY - p.Y * _scaleY);
 
     public void DrawQuad(Texture? texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, RectF uv, Color color)
     {
@@ -247,10 +355,10 @@ internal sealed class RaylibRenderer : IRenderer
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
-        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(tl.X, _height - tl.Y);
-        Rlgl.TexCoord2f(uv.X, uv.YMax); Rlgl.Vertex2f(bl.X, _height - bl.Y);
-        Rlgl.TexCoord2f(uv.XMax, uv.YMax); Rlgl.Vertex2f(br.X, _height - br.Y);
-        Rlgl.TexCoord2f(uv.XMax, uv.Y); Rlgl.Vertex2f(tr.X, _height - tr.Y);
+        Rlgl.TexCoord2f(uv.X, uv.Y); V(tl);
+        Rlgl.TexCoord2f(uv.X, uv.YMax); V(bl);
+        Rlgl.TexCoord2f(uv.XMax, uv.YMax); V(br);
+        Rlgl.TexCoord2f(uv.XMax, uv.Y); V(tr);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -275,7 +383,7 @@ internal sealed class RaylibRenderer : IRenderer
         var c = ToRl(v.Color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, _height - v.Position.Y);
+        V(v.Position);
     }
 
     private static uint TextureId(Texture? t) =>
@@ -299,19 +407,33 @@ internal sealed class RaylibRenderer : IRenderer
     private void ApplyClip(RectF r)
     {
         Raylib.EndScissorMode();
-        // Scissor takes the top-left corner in y-down pixels.
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(_height - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        // Scissor takes the top-left corner in y-down device pixels.
+        float x0 = _offX + r.X * _scale, x1 = _offX + r.XMax * _scale;
+        float y0 = _offY - r.YMax * _scaleY, y1 = _offY - r.Y * _scaleY;
+        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
+        Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
     }
 
-    public void BeginTarget(RenderTarget target, Color clear)
+    public void BeginTarget(RenderTarget target, Color clear) => BeginTarget(target, clear, new RectF(0, 0, target.Width, target.Height));
+
+    public void BeginTarget(RenderTarget target, Color clear, RectF view)
     {
-        if (target.Handle is not RenderTexture2D rt) return;
+        if (target.Handle is not RenderTexture2D rt || view.Width <= 0 || view.Height <= 0) return;
         Raylib.EndTextureMode();
-        _targets.Push(rt);
+        _targets.Push((rt, target.Width, target.Height, view));
         Raylib.BeginTextureMode(rt);
-        _width = target.Width;
-        _height = target.Height;
+        UseTargetMapping(target.Width, target.Height, view);
         Raylib.ClearBackground(ToRl(clear));
+    }
+
+    private void UseTargetMapping(int w, int h, RectF view)
+    {
+        _width = w;
+        _height = h;
+        _scale = w / view.Width;
+        _scaleY = h / view.Height;
+        _offX = -view.X * _scale;
+        _offY = h + view.Y * _scaleY;
     }
 
     public void EndTarget()
@@ -319,10 +441,18 @@ internal sealed class RaylibRenderer : IRenderer
         if (_targets.Count == 0) return;
         Raylib.EndTextureMode();
         _targets.Pop();
-        var back = _targets.Count > 0 ? _targets.Peek() : _canvas;
-        Raylib.BeginTextureMode(back);
-        _width = back.Texture.Width;
-        _height = back.Texture.Height;
+        if (_targets.Count > 0)
+        {
+            var back = _targets.Peek();
+            Raylib.BeginTextureMode(back.Rt);
+            UseTargetMapping(back.W, back.H, back.View);
+        }
+        else
+        {
+            // Outside a frame (a snapshot taken on request) nothing is bound again.
+            if (_inFrame) Raylib.BeginTextureMode(_frame);
+            UseFrameMapping();
+        }
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
     }
 
@@ -346,6 +476,13 @@ internal sealed class RaylibRenderer : IRenderer
         Raylib.BeginShaderMode(sh);
         _shaderOn = true;
         SetFloat(sh, "_Time", (float)Raylib.GetTime());
+        // Shaders that work in canvas units from gl_FragCoord (y up) undo the device mapping with these.
+        int mapLoc = Location(sh, "_CanvasMap");
+        if (mapLoc >= 0)
+        {
+            float fboH = _targets.Count > 0 ? _height : _frame.Texture.Height;
+            Raylib.SetShaderValue(sh, mapLoc, new Vector4(_offX, fboH - _offY, _scale, 0), ShaderUniformDataType.Vec4);
+        }
         foreach (var kv in material.Floats) SetFloat(sh, kv.Key, kv.Value);
         foreach (var kv in material.Vectors)
         {

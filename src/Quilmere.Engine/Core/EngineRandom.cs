@@ -5,7 +5,18 @@ public static class EngineRandom
 {
     private static Random _random = new();
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    public static void Seed(int seed)
+    {
+        _random = new Random(seed);
+        LastSeed = seed;
+        SeedCount++;
+    }
+
+    /// <summary>The seed of the last <see cref="Seed"/> call (none before one), for generators that follow it.</summary>
+    public static int? LastSeed { get; private set; }
+
+    /// <summary>Counts <see cref="Seed"/> calls, so a generator seeded from it can tell a new seed.</summary>
+    public static int SeedCount { get; private set; }
 
     /// <summary>An integer in [min, max); min when max is not above min.</summary>
     public static int Range(int min, int max) => max <= min ? min : _random.Next(min, max);

@@ -1,19 +1,42 @@
 namespace Quilmere.Engine;
 
 /// <summary>
-/// A picture: RGBA8 pixels kept on the CPU (for hit tests and read-back) and, with a window, uploaded to the GPU.
+/// A picture: RGBA8 pixels uploaded to the GPU when a backend has one. Once uploaded, the CPU copy is dropped
+/// (unless asked to keep it) and read back from the GPU the first time something needs it (a hit test).
+/// Pictures are sampled with mipmaps, so they stay smooth when drawn smaller than their size.
 /// </summary>
 public sealed class Texture
 {
-    public Texture(string name, int width, int height, byte[] rgba)
+    private byte[]? _pixels;
+
+    public Texture(string name, int width, int height, byte[] rgba) : this(name, width, height, rgba, mipmaps: true, keepPixels: false) { }
+
+    public Texture(string name, int width, int height, byte[] rgba, bool mipmaps, bool keepPixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba;
-        Handle = EngineLoop.Backend?.Graphics.CreateTexture(width, height, rgba);
+        Mipmaps = mipmaps;
+        _pixels = rgba;
+        var backend = EngineLoop.Backend;
+        Handle = backend?.Graphics.CreateTexture(width, height, rgba, mipmaps);
+        if (Handle != null && backend is { IsHeadless: false } && !keepPixels) _pixels = null;
+    }
+
+    private readonly byte[]? _alpha;
+
+    /// <summary>A white texture shaped by one byte of coverage a pixel (glyph atlases); the caller keeps the buffer and uploads rows.</summary>
+    internal Texture(string name, int width, int height, byte[] alpha, bool alphaOnly)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (alpha.Length != width * height) throw new ArgumentException("coverage buffer does not match the size", nameof(alpha));
+        Name = name;
+        Width = width;
+        Height = height;
+        _alpha = alpha;
+        Handle = EngineLoop.Backend?.Graphics.CreateAlphaTexture(width, height);
     }
 
     /// <summary>A texture of one colour (placeholders, plain panels).</summary>
@@ -30,9 +53,29 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
+    public bool Mipmaps { get; }
 
-    /// <summary>RGBA8, top row first.</summary>
-    public byte[] Pixels { get; private set; }
+    /// <summary>True while the RGBA copy is held on the CPU.</summary>
+    public bool HasCpuCopy => _pixels != null || _alpha != null;
+
+    /// <summary>RGBA8, top row first. Read back from the GPU (once, then kept) when the CPU copy was dropped.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pixels != null) return _pixels;
+            if (_alpha != null)
+            {
+                // Only tools ask an atlas for its pixels: made from the coverage each time, never kept.
+                var rgba = new byte[Width * Height * 4];
+                for (int i = 0; i < _alpha.Length; i++) { rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = 255; rgba[4 * i + 3] = _alpha[i]; }
+                return rgba;
+            }
+            byte[]? back = null;
+            if (Handle != null && EngineLoop.Backend is { } b) back = b.Graphics.ReadTexture(Handle, Width, Height);
+            return _pixels = back ?? new byte[Width * Height * 4];
+        }
+    }
 
     /// <summary>The backend's GPU handle, if any.</summary>
     public object? Handle { get; private set; }
@@ -43,15 +86,27 @@ public sealed class Texture
     {
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
+        var px = Pixels;
         int i = (y * Width + x) * 4;
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     public void SetPixels(byte[] rgba)
     {
-        if (rgba.Length != Pixels.Length) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
-        Pixels = rgba;
-        if (Handle != null) EngineLoop.Backend?.Graphics.UpdateTexture(Handle, Width, Height, rgba);
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        if (Handle != null && EngineLoop.Backend is { } b)
+        {
+            b.Graphics.UpdateTexture(Handle, Width, Height, rgba);
+            _pixels = b.IsHeadless || _pixels != null ? rgba : null;
+        }
+        else _pixels = rgba;
+    }
+
+    /// <summary>Uploads coverage rows <paramref name="y0"/>..<paramref name="y1"/> (exclusive) of an alpha texture.</summary>
+    internal void UploadAlphaRows(int y0, int y1)
+    {
+        if (Handle == null || _alpha == null || y1 <= y0) return;
+        EngineLoop.Backend?.Graphics.UpdateAlphaRows(Handle, Width, y0, y1 - y0, _alpha.AsSpan(y0 * Width, (y1 - y0) * Width));
     }
 
     public void Release()
@@ -60,6 +115,7 @@ public sealed class Texture
         IsReleased = true;
         if (Handle != null) EngineLoop.Backend?.Graphics.DestroyTexture(Handle);
         Handle = null;
+        _pixels = null;
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";

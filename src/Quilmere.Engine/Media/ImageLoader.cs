@@ -97,22 +97,15 @@ public static class TextureLibrary
         public int Uses;
     }
 
-    private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
-    private static int _session = -1;
+    // Textures of an earlier engine run were freed with its window.
+    private static readonly PerSession<Dictionary<string, Entry>> EntriesOfRun = new(() => new Dictionary<string, Entry>(StringComparer.Ordinal));
+    private static Dictionary<string, Entry> Entries => EntriesOfRun.Value;
 
-    private static void Ensure()
-    {
-        if (_session == EngineLoop.Session) return;
-        Entries.Clear();
-        _session = EngineLoop.Session;
-    }
-
-    public static int LoadedCount { get { Ensure(); return Entries.Count; } }
+    public static int LoadedCount => Entries.Count;
 
     /// <summary>The texture of a built-in file (loaded on first use); every call counts one use.</summary>
     public static Texture? Acquire(string relativePath)
     {
-        Ensure();
         if (Entries.TryGetValue(relativePath, out var e) && !e.Texture.IsReleased)
         {
             e.Uses++;
@@ -127,7 +120,6 @@ public static class TextureLibrary
     /// <summary>Registers a texture made elsewhere (downloaded, drawn) under a name, with one use.</summary>
     public static void Add(string name, Texture texture)
     {
-        Ensure();
         if (Entries.TryGetValue(name, out var old) && old.Texture != texture) old.Texture.Release();
         Entries[name] = new Entry { Texture = texture, Uses = 1 };
     }
@@ -136,17 +128,15 @@ public static class TextureLibrary
     public static void Release(Texture? texture)
     {
         if (texture == null) return;
-        Ensure();
         foreach (var e in Entries.Values)
             if (e.Texture == texture) { if (e.Uses > 0) e.Uses--; return; }
     }
 
-    public static int UsesOf(string name) { Ensure(); return Entries.TryGetValue(name, out var e) ? e.Uses : 0; }
+    public static int UsesOf(string name) => Entries.TryGetValue(name, out var e) ? e.Uses : 0;
 
     /// <summary>Frees every texture with no use left; returns how many.</summary>
     public static int UnloadUnused()
     {
-        Ensure();
         var dead = new List<string>();
         foreach (var (k, e) in Entries) if (e.Uses <= 0) dead.Add(k);
         foreach (var k in dead)

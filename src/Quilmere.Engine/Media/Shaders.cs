@@ -37,7 +37,10 @@ public static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float _Time;
+        // Device offset (xy) and pixels per canvas unit (z), so gl_FragCoord can be read in canvas units (y up).
+        uniform vec4 _CanvasMap;
         out vec4 finalColor;
+        vec2 canvasCoord() { return (gl_FragCoord.xy - _CanvasMap.xy) / max(_CanvasMap.z, 1e-6); }
 
         """;
 
@@ -48,7 +51,7 @@ public static class Shaders
             uniform float _Slider;
             void main() {
                 vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-                float d = distance(gl_FragCoord.xy, _Center.xy);
+                float d = distance(canvasCoord(), _Center.xy);
                 c.a *= smoothstep(_Slider - 1.0, _Slider + 1.0, d);
                 finalColor = c;
             }
@@ -59,7 +62,7 @@ public static class Shaders
             uniform float _SliderY;
             void main() {
                 vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-                vec2 d = abs(gl_FragCoord.xy - _Center.xy);
+                vec2 d = abs(canvasCoord() - _Center.xy);
                 float inside = step(d.x, _SliderX) * step(d.y, _SliderY);
                 c.a *= 1.0 - inside;
                 finalColor = c;

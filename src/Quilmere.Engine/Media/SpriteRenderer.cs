@@ -11,64 +11,84 @@ public interface IWorldDrawable
 
 /// <summary>
 /// Draws the world drawables (sprite renderers, particle emitters) each frame, lowest sorting order first,
-/// equal orders in the order they were enabled. A canvas that draws such objects itself can take them out
-/// with <see cref="Exclude"/>.
+/// equal orders in the order they were enabled, under every canvas. Those that sit under a canvas are drawn by the
+/// UI with that canvas instead. A component that draws such objects itself can take them out with <see cref="Exclude"/>.
 /// </summary>
 public static class WorldRenderer
 {
-    private static readonly List<IWorldDrawable> Items = new();
-    private static readonly List<int> Seq = new();
-    private static int _next;
-    private static int _session = -1;
-    private static readonly DrawSystem System = new();
-
-    private static void Ensure()
+    private sealed class Drawables
     {
-        if (_session == EngineLoop.Session) return;
-        Items.Clear();
-        Seq.Clear();
-        _session = EngineLoop.Session;
+        public readonly List<IWorldDrawable> Items = new();
+        public readonly List<int> Seq = new();
+        public readonly HashSet<IWorldDrawable> Excluded = new();
+    }
+
+    private static int _next;
+    private static readonly DrawSystem System = new();
+    // A new engine run draws nothing of the last one and needs its draw system added again.
+    private static readonly PerSession<Drawables> OfRun = new(() =>
+    {
         EngineLoop.RemoveSystem(System);
         EngineLoop.AddSystem(System);
-    }
+        return new Drawables();
+    });
 
     public static void Register(IWorldDrawable d)
     {
-        Ensure();
-        if (Items.Contains(d)) return;
-        Items.Add(d);
-        Seq.Add(_next++);
+        var run = OfRun.Value;
+        if (run.Items.Contains(d) || run.Excluded.Contains(d)) return;
+        run.Items.Add(d);
+        run.Seq.Add(_next++);
     }
 
     public static void Unregister(IWorldDrawable d)
     {
-        if (_session != EngineLoop.Session) return;
-        int i = Items.IndexOf(d);
+        if (OfRun.Peek is not { } run) return;
+        int i = run.Items.IndexOf(d);
         if (i < 0) return;
-        Items.RemoveAt(i);
-        Seq.RemoveAt(i);
+        run.Items.RemoveAt(i);
+        run.Seq.RemoveAt(i);
     }
 
-    /// <summary>Drawn by someone else (for example inside a canvas): no longer drawn here.</summary>
-    public static void Exclude(IWorldDrawable d) => Unregister(d);
+    /// <summary>Drawn by someone else (a baked copy in the UI, for example): neither the world pass nor a canvas draws it.</summary>
+    public static void Exclude(IWorldDrawable d)
+    {
+        OfRun.Value.Excluded.Add(d);
+        Unregister(d);
+    }
 
-    public static int Count => _session == EngineLoop.Session ? Items.Count : 0;
+    /// <summary>Undoes <see cref="Exclude"/>.</summary>
+    public static void Include(IWorldDrawable d)
+    {
+        if (OfRun.Peek is not { } run || !run.Excluded.Remove(d)) return;
+        if (d is Behaviour { IsActiveAndEnabled: true }) Register(d);
+    }
+
+    public static bool IsExcluded(IWorldDrawable d) => OfRun.Peek is { } run && run.Excluded.Contains(d);
+
+    public static int Count => OfRun.Peek?.Items.Count ?? 0;
 
     private static void DrawAll(IRenderer r)
     {
+        var run = OfRun.Value;
+        var items = run.Items;
+        var seq = run.Seq;
         // Insertion sort keeps equal orders stable and allocates nothing; the list is nearly sorted frame to frame.
-        for (int i = 1; i < Items.Count; i++)
+        for (int i = 1; i < items.Count; i++)
         {
-            var d = Items[i]; int s = Seq[i]; int j = i - 1;
-            while (j >= 0 && (Items[j].SortingOrder > d.SortingOrder || Items[j].SortingOrder == d.SortingOrder && Seq[j] > s))
+            var d = items[i]; int s = seq[i]; int j = i - 1;
+            while (j >= 0 && (items[j].SortingOrder > d.SortingOrder || items[j].SortingOrder == d.SortingOrder && seq[j] > s))
             {
-                Items[j + 1] = Items[j]; Seq[j + 1] = Seq[j]; j--;
+                items[j + 1] = items[j]; seq[j + 1] = seq[j]; j--;
             }
-            Items[j + 1] = d; Seq[j + 1] = s;
+            items[j + 1] = d; seq[j + 1] = s;
         }
-        for (int i = 0; i < Items.Count; i++)
+        var ui = UISystem.Existing;
+        ui?.PrepareRender();
+        for (int i = 0; i < items.Count; i++)
         {
-            try { Items[i].Draw(r); }
+            if (ui != null && ui.IsClaimed(items[i])) continue;
+            try { items[i].Draw(r); }
             catch (Exception e) { Log.Exception(e, "world draw"); }
         }
     }

@@ -13,11 +13,17 @@ public static class Tweens
     /// <summary>Whether new tweens are pooled after their kill (off: handles stay safe to keep).</summary>
     public static bool DefaultRecyclable { get; set; }
 
-    private static readonly List<Tween> Active = new(256);
+    private static readonly TweenSystem System = new();
+    // Tweens of an earlier engine run belong to a dead scene; a new run starts empty with its system added again.
+    private static readonly PerSession<List<Tween>> ActiveList = new(() =>
+    {
+        EngineLoop.RemoveSystem(System);
+        EngineLoop.AddSystem(System);
+        return new List<Tween>(256);
+    });
+    private static List<Tween> Active => ActiveList.Value;
     private static readonly Stack<Tweener> TweenerPool = new();
     private static readonly Stack<Sequence> SequencePool = new();
-    private static int _session = -1;
-    private static readonly TweenSystem System = new();
 
     /// <summary>Tweens run by the engine (sequence children not counted), killed ones not yet dropped included.</summary>
     public static int ActiveCount
@@ -32,15 +38,7 @@ public static class Tweens
 
     public static int PooledCount => TweenerPool.Count + SequencePool.Count;
 
-    private static void Ensure()
-    {
-        if (_session == EngineLoop.Session) return;
-        // A new engine run: tweens of the last one belong to a dead scene.
-        Active.Clear();
-        _session = EngineLoop.Session;
-        EngineLoop.RemoveSystem(System);
-        EngineLoop.AddSystem(System);
-    }
+    private static void Ensure() => _ = ActiveList.Value;
 
     internal static Tweener NewTweener(object? target, float duration)
     {
@@ -70,10 +68,11 @@ public static class Tweens
     internal static void Tick()
     {
         float dt = Time.DeltaTime, udt = Time.UnscaledDeltaTime;
-        int n = Active.Count;
+        var active = Active;
+        int n = active.Count;
         for (int i = 0; i < n; i++)
         {
-            var t = Active[i];
+            var t = active[i];
             if (t.IsKilled || t.Parent != null) continue;
             t.Advance(t.IgnoreTimeScale ? udt : dt);
         }
@@ -82,19 +81,20 @@ public static class Tweens
 
     private static void Compact()
     {
+        var active = Active;
         int w = 0;
-        for (int r = 0; r < Active.Count; r++)
+        for (int r = 0; r < active.Count; r++)
         {
-            var t = Active[r];
+            var t = active[r];
             if (t.IsKilled || t.Parent != null)
             {
                 t.InManager = false;
                 if (t.IsKilled && t.Parent == null) Recycle(t);
                 continue;
             }
-            Active[w++] = t;
+            active[w++] = t;
         }
-        if (w < Active.Count) Active.RemoveRange(w, Active.Count - w);
+        if (w < active.Count) active.RemoveRange(w, active.Count - w);
     }
 
     private static void Recycle(Tween t)

@@ -144,27 +144,6 @@ public static class SdkJson
     }
 }
 
-/// <summary>A value that belongs to one engine session: made again when the engine was started anew (tests).</summary>
-internal sealed class PerSession<T>(Func<T> make) where T : class
-{
-    private object? _backend;
-    private T? _value;
-
-    public T Value
-    {
-        get
-        {
-            var b = EngineLoop.Backend;
-            if (_value == null || !ReferenceEquals(b, _backend))
-            {
-                _backend = b;
-                _value = make();
-            }
-            return _value;
-        }
-    }
-}
-
 /// <summary>A full-screen layer drawn above the game by a desktop stand-in (test ads, sign-in prompt).</summary>
 public interface IDesktopOverlay
 {

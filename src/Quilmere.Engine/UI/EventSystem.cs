@@ -6,6 +6,8 @@ public interface IEventSystemHandler { }
 public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData e); }
 public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData e); }
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
@@ -104,6 +106,8 @@ public static class ExecuteEvents
     public static readonly Action<IDragHandler, PointerEventData?> Drag = (h, d) => h.OnDrag(d!);
     public static readonly Action<IEndDragHandler, PointerEventData?> EndDrag = (h, d) => h.OnEndDrag(d!);
     public static readonly Action<IScrollHandler, PointerEventData?> Scroll = (h, d) => h.OnScroll(d!);
+    public static readonly Action<IPointerEnterHandler, PointerEventData?> PointerEnter = (h, d) => h.OnPointerEnter(d!);
+    public static readonly Action<IPointerExitHandler, PointerEventData?> PointerExit = (h, d) => h.OnPointerExit(d!);
     public static readonly Action<ISelectHandler, PointerEventData?> Select = (h, _) => h.OnSelect();
     public static readonly Action<IDeselectHandler, PointerEventData?> Deselect = (h, _) => h.OnDeselect();
 }
@@ -169,6 +173,8 @@ public static class EventSystem
         Pool.Clear();
         FirstTouchId = -1;
         _selected = null;
+        Hovered.Clear();
+        _hoverFrom = new Vector2(float.NaN);
     }
 
     private static RaycastResult Hit(Vector2 p) => UISystem.Instance.Raycast(p, false) ?? default;
@@ -178,9 +184,12 @@ public static class EventSystem
         // A desktop ad or sign-in prompt covers the game: its taps are its own.
         if (!IsResponsive || DesktopOverlaySystem.Blocking) return;
         int n = Input.TouchCount;
-        if (n == 0 && Pointers.Count == 0 && Input.ScrollWheel == 0) return;
+        var pointer = Input.MousePosition;
+        bool hover = pointer != _hoverFrom || n > 0;
+        if (n == 0 && Pointers.Count == 0 && Input.ScrollWheel == 0 && !hover) return;
         // One walk of the scene per frame serves every hit test of the frame.
         UISystem.Instance.Rebuild(force: true);
+        if (hover) UpdateHover(pointer);
         FirstTouchId = n > 0 ? Input.GetTouch(0).FingerId : -1;
         for (int i = 0; i < n; i++)
         {
@@ -300,6 +309,41 @@ public static class EventSystem
     }
 
     private static readonly PointerEventData WheelData = new();
+    private static readonly PointerEventData HoverData = new();
+    private static readonly List<SceneObject> Hovered = new();
+    private static readonly List<SceneObject> HoverPath = new();
+    private static Vector2 _hoverFrom = new(float.NaN);
+
+    /// <summary>Objects under the pointer, from the topmost hit up to its root (they have had enter, not yet exit).</summary>
+    public static IReadOnlyList<SceneObject> HoveredObjects => Hovered;
+
+    /// <summary>
+    /// The pointer moved (or something is pressed): objects it left hear exit, innermost first, and objects it
+    /// reached hear enter, outermost first; the ones it stays over hear nothing.
+    /// </summary>
+    private static void UpdateHover(Vector2 pos)
+    {
+        _hoverFrom = pos;
+        var hit = Hit(pos);
+        HoverPath.Clear();
+        for (var t = hit.IsValid ? hit.SceneObject.Transform : null; t != null; t = t.Parent) HoverPath.Add(t.SceneObject);
+        HoverData.Reset(-1);
+        HoverData.Position = pos;
+        HoverData.PointerCurrentRaycast = hit;
+        for (int i = 0; i < Hovered.Count; i++)
+        {
+            var so = Hovered[i];
+            if (HoverPath.Contains(so)) continue;
+            if (so) ExecuteEvents.Execute<IPointerExitHandler>(so, HoverData, ExecuteEvents.PointerExit);
+        }
+        for (int i = HoverPath.Count - 1; i >= 0; i--)
+        {
+            var so = HoverPath[i];
+            if (!Hovered.Contains(so)) ExecuteEvents.Execute<IPointerEnterHandler>(so, HoverData, ExecuteEvents.PointerEnter);
+        }
+        Hovered.Clear();
+        Hovered.AddRange(HoverPath);
+    }
 
     private static void Scroll(Vector2 pos, float amount)
     {

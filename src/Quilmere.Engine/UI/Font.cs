@@ -14,21 +14,27 @@ public readonly record struct GlyphInfo(int Codepoint, float Advance, float Offs
 }
 
 /// <summary>
-/// A TrueType font rasterised once into an atlas holding exactly the codepoints asked for. Glyph metrics come from the
-/// CPU side of raylib (no window needed); the atlas becomes a <see cref="Texture"/>, uploaded when a backend exists.
-/// A codepoint that was not loaded, or that the font file lacks, is never drawn as a stand-in: it is recorded in
-/// <see cref="MissingCodepoints"/> and reported once.
+/// A chain of TrueType faces (a Latin face with a CJK face behind it, for example). Layout metrics come from the
+/// base size; glyphs are rasterised on demand, at the pixel size a label is shown at, into one <see cref="FontAtlas"/>
+/// per size bucket. Any codepoint one of the faces has can be drawn; one none has is never drawn as a stand-in: it is
+/// recorded in <see cref="MissingCodepoints"/> and reported once.
 /// </summary>
 public sealed class Font
 {
+    /// <summary>Pixel sizes glyphs are rasterised at; a label uses the smallest at least its shown size.</summary>
+    public static readonly int[] SizeBuckets = [12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 44, 48, 56, 64, 72, 80, 96, 112, 128, 144, 160, 192, 224, 256];
+
     private readonly Dictionary<int, GlyphInfo> _glyphs = new();
+    private readonly Dictionary<int, byte> _faceOf = new();
     private readonly HashSet<int> _missing = new();
+    private readonly FontAtlas?[] _atlases = new FontAtlas?[SizeBuckets.Length];
+    private FaceFile[] _faces = [];
 
     private Font(string name, int baseSize) { Name = name; BaseSize = baseSize; }
 
     public string Name { get; }
 
-    /// <summary>Pixel size the atlas was rasterised at; labels scale from it.</summary>
+    /// <summary>Pixel size the layout metrics are measured at; labels scale from it.</summary>
     public int BaseSize { get; }
 
     /// <summary>Distance from the top of a line to the baseline, at the base size.</summary>
@@ -37,19 +43,39 @@ public sealed class Font
     /// <summary>Height of one line at the base size.</summary>
     public float LineHeight { get; private set; }
 
-    public Texture? Atlas { get; private set; }
+    /// <summary>The atlas of the base size's bucket (labels drawn 1:1 at the base size use it).</summary>
+    public Texture? Atlas => AtlasFor(BaseSize).Texture;
 
+    /// <summary>Codepoints whose metrics are known (asked for at least once and present in a face).</summary>
     public int GlyphCount => _glyphs.Count;
 
-    /// <summary>Codepoints some label asked for that the font cannot draw (not loaded, or absent from the file).</summary>
+    /// <summary>Codepoints some label asked for that no face of the font has.</summary>
     public IReadOnlyCollection<int> MissingCodepoints => _missing;
 
     /// <summary>Raised the first time a codepoint turns out to be missing (font, codepoint).</summary>
     public static event Action<Font, int>? GlyphMissing;
 
-    public bool TryGetGlyph(int codepoint, out GlyphInfo glyph) => _glyphs.TryGetValue(codepoint, out glyph);
+    /// <summary>Metrics at the base size; rasterised on first use. False when no face has the codepoint.</summary>
+    public bool TryGetGlyph(int codepoint, out GlyphInfo glyph)
+    {
+        if (_glyphs.TryGetValue(codepoint, out glyph)) return true;
+        if (codepoint < 32 || _missing.Contains(codepoint) || FaceIndex(codepoint) < 0) return false;
+        glyph = Measure(codepoint);
+        return true;
+    }
 
-    public bool HasGlyph(int codepoint) => _glyphs.ContainsKey(codepoint);
+    /// <summary>True when a face of the font has the codepoint.</summary>
+    public bool HasGlyph(int codepoint) => TryGetGlyph(codepoint, out _);
+
+    /// <summary>Which face draws the codepoint: the first whose character map has it; -1 for none.</summary>
+    internal int FaceIndex(int codepoint)
+    {
+        if (_faceOf.TryGetValue(codepoint, out byte f)) return f;
+        if (_missing.Contains(codepoint)) return -1;
+        for (int i = 0; i < _faces.Length; i++)
+            if (_faces[i].HasCodepoint(codepoint)) { _faceOf[codepoint] = (byte)i; return i; }
+        return -1;
+    }
 
     /// <summary>Records a codepoint that a label needed but the font lacks.</summary>
     internal void ReportMissing(int codepoint)
@@ -58,6 +84,24 @@ public sealed class Font
         Log.Warning($"font \"{Name}\" has no glyph for U+{codepoint:X4} '{char.ConvertFromUtf32(codepoint)}'");
         GlyphMissing?.Invoke(this, codepoint);
     }
+
+    /// <summary>The bucket for a shown pixel size (clamped to 12..256).</summary>
+    public static int BucketIndex(float pixelSize)
+    {
+        for (int i = 0; i < SizeBuckets.Length; i++) if (SizeBuckets[i] >= pixelSize - 0.01f) return i;
+        return SizeBuckets.Length - 1;
+    }
+
+    /// <summary>The atlas glyphs shown at about <paramref name="pixelSize"/> pixels are drawn from.</summary>
+    public FontAtlas AtlasFor(float pixelSize)
+    {
+        int i = BucketIndex(pixelSize);
+        FontAtlas.SweepIdle();
+        return _atlases[i] ??= new FontAtlas(this, SizeBuckets[i]);
+    }
+
+    /// <summary>Atlases made so far, for tools and tests.</summary>
+    public IEnumerable<FontAtlas> Atlases => _atlases.Where(a => a != null)!;
 
     /// <summary>The distinct codepoints of some texts (colour tags are text too; callers pass the texts they show).</summary>
     public static int[] CodepointsOf(IEnumerable<string> texts)
@@ -82,8 +126,8 @@ public sealed class Font
         Load(File.ReadAllBytes(path), baseSize, codepoints, name ?? Path.GetFileNameWithoutExtension(path));
 
     /// <summary>
-    /// Rasterises the codepoints from the first font in <paramref name="files"/> that has each one (a Latin face
-    /// with a CJK face behind it, for example). All glyphs share one atlas.
+    /// A chain of font files: each codepoint comes from the first file that has it. <paramref name="codepoints"/> are
+    /// measured at once (and the ones no file has reported); any other codepoint is measured when first asked for.
     /// </summary>
     public static Font LoadChain(IReadOnlyList<string> files, int baseSize, IEnumerable<int> codepoints, string name)
     {
@@ -99,103 +143,60 @@ public sealed class Font
         if (fileDatas.Count == 0) throw new ArgumentException("no font file given", nameof(fileDatas));
         if (baseSize < 4 || baseSize > 256) throw new ArgumentOutOfRangeException(nameof(baseSize));
         var font = new Font(name, baseSize);
-        var faces = fileDatas.Select(d => new FaceFile(FirstFace(d))).ToArray();
-        var primary = faces[0];
+        font._faces = fileDatas.Select(d => new FaceFile(FirstFace(d))).ToArray();
+        var primary = font._faces[0];
         float scale = baseSize / (float)(primary.Ascender - primary.Descender);
         font.Ascent = primary.Ascender * scale;
         font.LineHeight = baseSize + Math.Max(0, (int)primary.LineGap) * scale;
 
-        // Each codepoint goes to the first face whose character map has it.
-        var wanted = codepoints.Where(c => c >= 32).Distinct().OrderBy(c => c).ToArray();
-        var perFace = new List<int>[faces.Length];
-        for (int i = 0; i < faces.Length; i++) perFace[i] = new List<int>();
-        foreach (var cp in wanted)
+        var missing = new List<int>();
+        foreach (var cp in codepoints.Where(c => c >= 32).Distinct().OrderBy(c => c))
         {
-            int face = Array.FindIndex(faces, f => f.HasCodepoint(cp));
-            if (face < 0) { font._missing.Add(cp); continue; }
-            perFace[face].Add(cp);
+            if (font.FaceIndex(cp) < 0) { font._missing.Add(cp); missing.Add(cp); continue; }
+            font.TryGetGlyph(cp, out _);
         }
-        if (font._missing.Count > 0)
-            Log.Warning($"font \"{name}\": {font._missing.Count} codepoint(s) not in the font files: " +
-                        string.Join(" ", font._missing.Take(20).Select(c => $"U+{c:X4}")));
-
-        Rasterise(font, faces, perFace);
+        if (missing.Count > 0)
+            Log.Warning($"font \"{name}\": {missing.Count} codepoint(s) not in the font files: " +
+                        string.Join(" ", missing.Take(20).Select(c => $"U+{c:X4}")));
         return font;
     }
 
-    private static unsafe void Rasterise(Font font, FaceFile[] faces, List<int>[] perFace)
+    private GlyphInfo Measure(int codepoint)
     {
-        // Glyph bitmaps of every face go into one list, then one atlas is packed.
-        var cells = new List<(int Cp, int Adv, int OffX, int OffY, int W, int H, byte[] Alpha)>();
-        for (int f = 0; f < faces.Length; f++)
-        {
-            var cps = perFace[f].ToArray();
-            if (cps.Length == 0) continue;
-            var face = faces[f];
-            // Offsets below are measured from the line top of the primary face.
-            float faceScale = font.BaseSize / (float)(face.Ascender - face.Descender);
-            int shiftY = (int)MathF.Round(font.Ascent - face.Ascender * faceScale);
-            fixed (byte* data = face.Data)
-            fixed (int* cpPtr = cps)
-            {
-                Raylib_cs.GlyphInfo* glyphs = Raylib.LoadFontData(data, face.Data.Length, font.BaseSize, cpPtr, cps.Length, FontType.Default);
-                if (glyphs == null) throw new InvalidDataException($"font \"{font.Name}\": the font file could not be read");
-                try
-                {
-                    for (int i = 0; i < cps.Length; i++)
-                    {
-                        var g = glyphs[i];
-                        var img = g.Image;
-                        int w = img.Data == null ? 0 : img.Width, h = img.Data == null ? 0 : img.Height;
-                        var alpha = new byte[w * h];
-                        if (w > 0 && h > 0) new ReadOnlySpan<byte>(img.Data, w * h).CopyTo(alpha);
-                        cells.Add((cps[i], g.AdvanceX, g.OffsetX, g.OffsetY + shiftY, w, h, alpha));
-                    }
-                }
-                finally { Raylib.UnloadFontData(glyphs, cps.Length); }
-            }
-        }
+        var bmp = Rasterise(codepoint, BaseSize);
+        var g = new GlyphInfo(codepoint, bmp.Advance, bmp.OffsetX, bmp.OffsetY, new RectF(0, 0, bmp.Width, bmp.Height), bmp.HasInk);
+        _glyphs[codepoint] = g;
+        return g;
+    }
 
-        // Shelf packing, tallest first, with a 2 px gap against bleeding under bilinear filtering.
-        const int pad = 2;
-        long area = cells.Sum(c => (long)(c.W + pad) * (c.H + pad));
-        int atlasW = 64;
-        while ((long)atlasW * atlasW < area * 1.3 && atlasW < 8192) atlasW *= 2;
-        var order = cells.Select((c, i) => i).OrderByDescending(i => cells[i].H).ToArray();
-        var placed = new RectF[cells.Count];
-        int x = pad, y = pad, shelf = 0;
-        foreach (var i in order)
+    /// <summary>A glyph bitmap (alpha, one byte a pixel) at a pixel size, offsets measured from the line top.</summary>
+    internal readonly record struct Bitmap(int Advance, int OffsetX, int OffsetY, int Width, int Height, byte[] Alpha, bool HasInk);
+
+    internal unsafe Bitmap Rasterise(int codepoint, int pixelSize)
+    {
+        int f = FaceIndex(codepoint);
+        if (f < 0) return new Bitmap(0, 0, 0, 0, 0, [], false);
+        var face = _faces[f];
+        // The line top is the primary face's: other faces are shifted so their ascenders line up.
+        float ascent = Ascent * pixelSize / BaseSize;
+        float faceScale = pixelSize / (float)(face.Ascender - face.Descender);
+        int shiftY = (int)MathF.Round(ascent - face.Ascender * faceScale);
+        int cp = codepoint;
+        fixed (byte* data = face.Data)
         {
-            var c = cells[i];
-            if (x + c.W + pad > atlasW) { x = pad; y += shelf + pad; shelf = 0; }
-            placed[i] = new RectF(x, y, c.W, c.H);
-            x += c.W + pad;
-            shelf = Math.Max(shelf, c.H);
-        }
-        int atlasH = 1;
-        while (atlasH < y + shelf + pad) atlasH *= 2;
-        var rgba = new byte[atlasW * atlasH * 4];
-        for (int i = 0; i < cells.Count; i++)
-        {
-            var c = cells[i];
-            var r = placed[i];
-            for (int py = 0; py < c.H; py++)
-                for (int px = 0; px < c.W; px++)
-                {
-                    int o = (((int)r.Y + py) * atlasW + (int)r.X + px) * 4;
-                    rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
-                    rgba[o + 3] = c.Alpha[py * c.W + px];
-                }
-            font._glyphs[c.Cp] = new GlyphInfo(c.Cp, c.Adv, c.OffX, c.OffY, r, c.W > 0 && c.H > 0 && Array.Exists(c.Alpha, a => a != 0));
-        }
-        // A white texel block for untextured UI drawing lives at (0,0)..(1,1) of the gap.
-        for (int py = 0; py < 2; py++)
-            for (int px = 0; px < 2; px++)
+            Raylib_cs.GlyphInfo* glyphs = Raylib.LoadFontData(data, face.Data.Length, pixelSize, &cp, 1, FontType.Default);
+            if (glyphs == null) throw new InvalidDataException($"font \"{Name}\": the font file could not be read");
+            try
             {
-                int o = (py * atlasW + px) * 4;
-                rgba[o] = rgba[o + 1] = rgba[o + 2] = rgba[o + 3] = 255;
+                var g = glyphs[0];
+                var img = g.Image;
+                int w = img.Data == null ? 0 : img.Width, h = img.Data == null ? 0 : img.Height;
+                var alpha = w * h > 0 ? new byte[w * h] : [];
+                if (alpha.Length > 0) new ReadOnlySpan<byte>(img.Data, alpha.Length).CopyTo(alpha);
+                return new Bitmap(g.AdvanceX, g.OffsetX, g.OffsetY + shiftY, w, h, alpha, alpha.AsSpan().IndexOfAnyExcept((byte)0) >= 0);
             }
-        font.Atlas = new Texture("font:" + font.Name, atlasW, atlasH, rgba);
+            finally { Raylib.UnloadFontData(glyphs, 1); }
+        }
     }
 
     /// <summary>A .ttc collection is made readable as its first face: that face's table directory is copied to the start.

@@ -70,7 +70,11 @@ public sealed class UIMesh
 public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget, IMaterialTarget
 {
     private static readonly UIMesh Scratch = new();
+
+    /// <summary>Device pixels per canvas unit of the surface being drawn (set by the UI before each draw pass).</summary>
+    public static float DrawPixelScale { get; internal set; } = 1f;
     private Color _color = Color.White;
+    private Color _tint = Color.White;
     private Vertex[] _verts = [];
     private int _vertCount;
     private int _builtVersion = int.MinValue;
@@ -82,6 +86,16 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget, IMaterial
         get => _color;
         set { if (_color != value) { _color = value; _dirty = true; } }
     }
+
+    /// <summary>A state tint (button hover and press) multiplied onto <see cref="Color"/> when drawn.</summary>
+    public Color TintColor
+    {
+        get => _tint;
+        set { if (_tint != value) { _tint = value; _dirty = true; } }
+    }
+
+    /// <summary>The colour as drawn: <see cref="Color"/> times <see cref="TintColor"/>.</summary>
+    public Color DrawnColor => _color * _tint;
 
     /// <summary>The colour's alpha, for fades.</summary>
     public float Alpha
@@ -139,7 +153,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget, IMaterial
         _builtAlpha = alpha;
         var m = Scratch;
         m.Begin(Transform.LocalToWorldMatrix);
-        var c = _color;
+        var c = _color * _tint;
         OnPopulateMesh(m, c with { A = c.A * alpha });
         if (_verts.Length < m.Count) _verts = new Vertex[Math.Max(m.Count, _verts.Length * 2)];
         m.Vertices.CopyTo(_verts);
@@ -152,7 +166,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget, IMaterial
 
     internal void Draw(IRenderer r, float alpha)
     {
-        if (alpha <= 0 || _color.A <= 0) return;
+        if (alpha <= 0 || _color.A <= 0 || _tint.A <= 0) return;
         EnsureMesh(alpha);
         if (_vertCount == 0) return;
         if (Material != null) r.SetMaterial(Material);

@@ -74,7 +74,13 @@ public class Text : Graphic
     public int ResizeTextMaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); MarkLayout(); } }
     public bool SupportRichText { get => _richText; set { _richText = value; MarkLayout(); } }
 
-    public override Texture? MainTexture => Font?.Atlas;
+    private FontAtlas? _atlas;
+    private int _atlasVersion;
+
+    /// <summary>The atlas of the last layout: the font at the pixel size the label is shown at.</summary>
+    public FontAtlas? DrawAtlas { get { EnsureLayout(); return _atlas; } }
+
+    public override Texture? MainTexture => _atlas?.Texture ?? Font?.Atlas;
 
     /// <summary>The font size used by the last layout (differs from <see cref="FontSize"/> under best fit).</summary>
     public int AppliedFontSize { get { EnsureLayout(); return _appliedSize; } }
@@ -296,7 +302,24 @@ public class Text : Graphic
     protected override bool NeedsRebuild()
     {
         var s = RectTransform.Rect.Size();
-        return s != _layoutSize;
+        if (s != _layoutSize) return true;
+        if (_atlas == null) return false;
+        if (_atlas.Version != _atlasVersion || _atlas.PixelSize != Font.SizeBuckets[Font.BucketIndex(ShownPixelSize(_appliedSize))])
+        {
+            _layoutDirty = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Device pixels the label's characters are shown at: size times the transform's scale times the surface's.</summary>
+    private float ShownPixelSize(int size)
+    {
+        var m = Transform.LocalToWorldMatrix;
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        float scale = MathF.Max(sx, sy);
+        if (!(scale > 0.001f) || float.IsInfinity(scale)) scale = 1;
+        return size * scale * DrawPixelScale;
     }
 
     private void EnsureLayout()
@@ -312,6 +335,7 @@ public class Text : Graphic
         HasMissingGlyphs = false;
         var font = Font;
         _appliedSize = _fontSize;
+        _atlas = null;
         if (font == null) return;
 
         if (_bestFit)
@@ -339,6 +363,8 @@ public class Text : Graphic
         float top = v switch { 0 => rect.YMax, 1 => rect.Y + (rect.Height + blockH) / 2, _ => rect.Y + blockH };
         float ascent = font.Ascent * scale;
         _visibleCount = lineCount > 0 ? _scratchLines[lineCount - 1].End : 0;
+        var atlas = _atlas = font.AtlasFor(ShownPixelSize(size));
+        float k = size / (float)atlas.PixelSize;
 
         for (int li = 0; li < _scratchLines.Count; li++)
         {
@@ -352,13 +378,13 @@ public class Text : Graphic
                 int cp = _cps[i];
                 var q = new CharQuad { Codepoint = cp, Color = _cpColors[i] ?? Color };
                 float adv = Advance(cp, scale);
-                if (font.TryGetGlyph(cp, out var g) && g.HasImage && li < lineCount)
+                if (li < lineCount && font.TryGetGlyph(cp, out var g) && g.HasImage && atlas.TryGet(cp, out var ag) && ag.HasImage)
                 {
-                    float x0 = x + g.OffsetX * scale, yTop = lineTop - g.OffsetY * scale;
-                    float x1 = x0 + g.AtlasRect.Width * scale, yBot = yTop - g.AtlasRect.Height * scale;
+                    // Placed from the glyph at the shown size, so its bitmap maps 1:1 onto device pixels.
+                    float x0 = x + ag.OffsetX * k, yTop = lineTop - ag.OffsetY * k;
+                    float x1 = x0 + ag.Rect.Width * k, yBot = yTop - ag.Rect.Height * k;
                     q.TL = new(x0, yTop); q.TR = new(x1, yTop); q.BR = new(x1, yBot); q.BL = new(x0, yBot);
-                    var atlas = font.Atlas!;
-                    q.Uv = new RectF(g.AtlasRect.X / atlas.Width, g.AtlasRect.Y / atlas.Height, g.AtlasRect.Width / atlas.Width, g.AtlasRect.Height / atlas.Height);
+                    q.Uv = ag.Rect; // in atlas pixels until the atlas has stopped growing, below
                     q.Visible = true;
                 }
                 else
@@ -375,6 +401,19 @@ public class Text : Graphic
                 x += adv;
             }
         }
+        // Adding glyphs may have grown the atlas: texture coordinates are taken against its final size.
+        if (atlas.Width > 0)
+        {
+            float iw = 1f / atlas.Width, ih = 1f / atlas.Height;
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads);
+            for (int i = 0; i < span.Length; i++)
+            {
+                if (!span[i].Visible) continue;
+                var r = span[i].Uv;
+                span[i].Uv = new RectF(r.X * iw, r.Y * ih, r.Width * iw, r.Height * ih);
+            }
+        }
+        _atlasVersion = atlas.Version;
     }
 
     protected internal override void OnCloned(Func<object?, object?> remap)
@@ -400,12 +439,15 @@ public class Text : Graphic
         // The label's own colour may have changed since the layout; tagged characters keep their tag colour.
         for (int i = 0; i < n; i++) if (_cpColors[i] == null) span[i].Color = Color;
         ModifyQuads(span);
-        float alphaScale = Color.A > 0 ? color.A / Color.A : 0;
+        // The canvas-group alpha and the state tint reach tagged characters too.
+        var tint = TintColor;
+        float own = Color.A * tint.A;
+        float alphaScale = own > 0 ? color.A / own : 0;
         for (int i = 0; i < n; i++)
         {
             ref var q = ref span[i];
             if (!q.Visible) continue;
-            var c = q.Color;
+            var c = q.Color * tint;
             c = c with { A = c.A * alphaScale };
             var uv = q.Uv;
             mesh.AddQuadWorld(mesh.ToWorld(q.BL), mesh.ToWorld(q.TL), mesh.ToWorld(q.TR), mesh.ToWorld(q.BR),

@@ -67,15 +67,18 @@ public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, 
     public static readonly ColorBlock Default = new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
 
-/// <summary>Base of the widgets the pointer presses: interactable flag, tint transition of a target graphic.</summary>
-public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler
+/// <summary>
+/// Base of the widgets the pointer presses: interactable flag, hover and press states, and a tint transition that
+/// multiplies its target graphic's own colour (so fades and clips of that colour carry on through presses).
+/// </summary>
+public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public enum TransitionMode { None, ColorTint }
 
     private bool _interactable = true;
     private Graphic? _target;
-    private Color _targetBase = Color.White;
     private bool _pressed;
+    private bool _hovered;
 
     public bool Interactable
     {
@@ -86,20 +89,22 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public TransitionMode Transition { get; set; } = TransitionMode.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
-    /// <summary>The graphic tinted by state; its colour when assigned is the base the tints multiply.</summary>
+    /// <summary>The graphic tinted by state; the tint multiplies whatever colour it has at the time.</summary>
     public Graphic? TargetGraphic
     {
         get => _target;
         set
         {
-            if (_target != null && _target) _target.Color = _targetBase;
+            if (_target != null && _target) _target.TintColor = Color.White;
             _target = value;
-            _targetBase = value?.Color ?? Color.White;
             ApplyState();
         }
     }
 
     public bool IsPressed => _pressed;
+
+    /// <summary>The pointer is over it (desktop mouse).</summary>
+    public bool IsHovered => _hovered;
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
@@ -108,9 +113,22 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected void ApplyState()
     {
-        if (_target == null || !_target || Transition != TransitionMode.ColorTint) return;
-        var tint = !IsInteractable() ? Colors.Disabled : _pressed ? Colors.Pressed : Colors.Normal;
-        _target.Color = _targetBase * tint;
+        if (_target == null || !_target) return;
+        if (Transition != TransitionMode.ColorTint) { _target.TintColor = Color.White; return; }
+        var tint = !IsInteractable() ? Colors.Disabled : _pressed ? Colors.Pressed : _hovered ? Colors.Highlighted : Colors.Normal;
+        _target.TintColor = tint;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e)
+    {
+        _hovered = true;
+        ApplyState();
+    }
+
+    public virtual void OnPointerExit(PointerEventData e)
+    {
+        _hovered = false;
+        ApplyState();
     }
 
     public virtual void OnPointerDown(PointerEventData e)
@@ -129,6 +147,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected override void OnDisable()
     {
         _pressed = false;
+        _hovered = false;
         ApplyState();
     }
 }

@@ -21,7 +21,9 @@ public static class FileUtilEx
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     /// <summary>Test hook: runs after the temporary file is complete and before it replaces the target.</summary>
-    internal static Action<string>? BeforeReplace;
+    internal static Action<string>? BeforeReplace { get => BeforeReplaceSetting.Value; set => BeforeReplaceSetting.Value = value; }
+
+    private static readonly Quilmere.Engine.SessionSetting<Action<string>?> BeforeReplaceSetting = new(null);
 
     /// <summary>Writes the document and returns it; a failure is logged (see <see cref="TryWriteJSON"/> to learn of it).</summary>
     public static JSONNode? WriteJSON(string path, JSONNode? root, bool encrypt)

@@ -47,8 +47,16 @@ public partial class GameRuntime
     {
         if (!loadingComplete) return;
         userData.MarkDirty();
+        FlushUserProps();
+    }
+
+    /// <summary>Sends the user properties and flushes; each flush closes one stretch of the app's time and opens the next.</summary>
+    private void FlushUserProps()
+    {
+        TimeTracker.TimeEnd(TimeTag.APP_DURATION);
         TAManager.Instance?.UserSet(GetAllUserProps(false));
         TAManager.Instance?.Flush();
+        TimeTracker.TimeStart(TimeTag.APP_DURATION);
     }
 
     public void OnSyncAccountSuccess()

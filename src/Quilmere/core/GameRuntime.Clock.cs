@@ -26,7 +26,9 @@ public partial class GameRuntime
     internal HttpRequest? ServerTimeRequest { get; private set; }
 
     /// <summary>Lets tests run the debug-build behaviour of the offsets; null follows the build.</summary>
-    internal static BuildMode? BuildModeOverride { get; set; }
+    internal static BuildMode? BuildModeOverride { get => BuildModeSetting.Value; set => BuildModeSetting.Value = value; }
+
+    private static readonly SessionSetting<BuildMode?> BuildModeSetting = new(null);
 
     private static bool DebugOffsetsApply => (BuildModeOverride ?? ProjectConfig.BUILD_MODE) == BuildMode.Debug;
 

@@ -48,6 +48,7 @@ public partial class GameRuntime
         Input.MultiTouchEnabled = false;
         Application.TargetFrameRate = 60;
         Application.RunInBackground = false;
+        TimeTracker.TimeStart(TimeTag.APP_DURATION);
         language = GameLanguageType.English;
         // The tables of the player's own test group are read from the start.
         LoadTableManager.CurrentGroupId = () => userData.GroupId;
@@ -92,45 +93,27 @@ public partial class GameRuntime
         InitFireBase();
         TrySyncServerTime();
 
-        InitTask.AddTask(t =>
-        {
-            NetworkStateManager.Instance?.Init();
-            t.Done();
-        }, "network checking", 1);
+        AddNow("network checking", () => NetworkStateManager.Instance?.Init());
         InitTask.AddTask(t => Call(t, AppsFlyerManager.Instance, m => m.Init(t.Done)), "AppsFlyer sdk", 1);
         InitTask.AddTask(t => Call(t, OTAManager.Instance, m => m.Init(t.Done)), "ota manager", 1);
-        InitTask.AddTask(t =>
-        {
-            GameSettings.Instance?.Init();
-            t.Done();
-        }, "game setting", 1);
-        InitTask.AddTask(t =>
-        {
-            AudioManager.Instance?.Init();
-            t.Done();
-        }, "Audio", 1);
-        InitTask.AddTask(t =>
+        AddNow("game setting", () => GameSettings.Instance?.Init());
+        AddNow("Audio", () => AudioManager.Instance?.Init());
+        AddNow("account", () =>
         {
             account.Init(GetAccountFilePath());
             Log.Info("account: " + account);
-            t.Done();
-        }, "account", 1);
-        InitTask.AddTask(t =>
+        });
+        AddNow("user data", () =>
         {
             userData.Init(GetUserDataFilePath());
-            t.Done();
             Platform.Instance?.SetGAUserId(account.UserId ?? "");
-        }, "user data", 1);
-        InitTask.AddTask(t =>
-        {
-            LoadTableManager.Instance?.LoadTableFile();
-            t.Done();
-        }, "load table json", 1);
+        });
+        AddNow("load table json", () => LoadTableManager.Instance?.LoadTableFile());
 
         // Listens before the login task sends its request.
         AddLogic<AccountLogic>();
 
-        InitTask.AddTask(t =>
+        AddNow("logic 1", () =>
         {
             AddLogic<UserDataLogic>();
             AddLogic<GameLogic>();
@@ -140,34 +123,13 @@ public partial class GameRuntime
             AddLogic<RoomLogic>();
             AddLogic<TaskLogic>();
             if (IsDebugBuild) AddLogic<AILogic>();
-            t.Done();
-        }, "logic 1", 1);
-        InitTask.AddTask(t =>
-        {
-            GameGuide.GameGuideManager.Instance?.RejesterEvent();
-            t.Done();
-        }, "", 1);
-        InitTask.AddTask(t =>
-        {
-            SendLoginRequest();
-            t.Done();
-        }, "login", 1);
+        });
+        AddNow("", () => GameGuide.GameGuideManager.Instance?.RejesterEvent());
+        AddNow("login", SendLoginRequest);
         InitTask.AddTask(t => Call(t, LoadTableManager.Instance, m => m.AnalysisTable(t.Done)), "table manager", 1);
-        InitTask.AddTask(t =>
-        {
-            RoomManager.Instance?.Init();
-            t.Done();
-        }, "room manager", 1);
-        InitTask.AddTask(t =>
-        {
-            GiftBagManager.Instance?.Init();
-            t.Done();
-        }, "gift bag mananger", 1);
-        InitTask.AddTask(t =>
-        {
-            WordDictionaryManager.Instance?.Init();
-            t.Done();
-        }, "dictionary manager", 1);
+        AddNow("room manager", () => RoomManager.Instance?.Init());
+        AddNow("gift bag mananger", () => GiftBagManager.Instance?.Init());
+        AddNow("dictionary manager", () => WordDictionaryManager.Instance?.Init());
         InitTask.AddTask(t => Call(t, LocalizationManager.Instance, m => m.Init(() =>
         {
             if (Platform.Instance is { } platform && LocalizationManager.Instance is { } loc) loc.CurrentLang = platform.GetSystemLanguage();
@@ -177,86 +139,36 @@ public partial class GameRuntime
         InitTask.AddTask(t => Call(t, PuzzleManager.Instance, m => m.Init(userData.GroupId, t.Done, t.SetProgress)), "puzzle manager", 10);
         InitTask.AddTask(t => Call(t, TextureManager.Instance, m => m.Init(t.Done)), "textures", 1);
         InitTask.AddTask(t => Call(t, ReusableObjectManager.Instance, m => m.Init(t.Done)), "the pool", 1);
-        InitTask.AddTask(t =>
-        {
-            CommonPromptLayer.Load();
-            t.Done();
-        }, "prompt", 1);
-        InitTask.AddTask(t =>
-        {
-            CommonPlotLayer.Load();
-            t.Done();
-        }, "plot", 1);
-        if (IsDebugBuild)
-        {
-            InitTask.AddTask(t =>
-            {
-                CommonDebugLayer.Load();
-                t.Done();
-            }, "debug", 1);
-        }
-        InitTask.AddTask(t =>
-        {
-            TaskManager.Instance?.Init();
-            t.Done();
-        }, "TaskManager", 1);
+        AddNow("prompt", () => CommonPromptLayer.Load());
+        AddNow("plot", CommonPlotLayer.Load);
+        if (IsDebugBuild) AddNow("debug", CommonDebugLayer.Load);
+        AddNow("TaskManager", () => TaskManager.Instance?.Init());
         InitTask.AddTask(t => Call(t, OTAManager.Instance, m => m.GetRoomAssetFromLocal(GeMaxUnlockRoomId(), _ => t.Done(), true)),
             "load current room from cache", 1);
-        InitTask.AddTask(t =>
+        AddNow("download current room", () =>
         {
             int room = GeMaxUnlockRoomId();
             if (CurrentRoomNeedsDownload(room)) QueueRoom(room, 500, positiveOnly: true);
-            t.Done();
-        }, "download current room", 1);
-        InitTask.AddTask(t =>
-        {
-            OTAManager.Instance?.AddToUpdateList("", 400, ProjectConfig.PlotRoleBunleType);
-            t.Done();
-        }, "download plot role", 1);
-        InitTask.AddTask(t =>
-        {
-            OTAManager.Instance?.AddToUpdateList("", 300, ProjectConfig.PlotBoosterBundleType);
-            t.Done();
-        }, "download plot booster", 1);
-        InitTask.AddTask(t =>
+        });
+        AddNow("download plot role", () => OTAManager.Instance?.AddToUpdateList("", 400, ProjectConfig.PlotRoleBunleType));
+        AddNow("download plot booster", () => OTAManager.Instance?.AddToUpdateList("", 300, ProjectConfig.PlotBoosterBundleType));
+        AddNow("Downloading Next Room", () =>
         {
             var rooms = RoomManager.Instance;
             if (rooms != null) QueueRoom(rooms.GetNextRoomId(GeMaxUnlockRoomId()), 200, positiveOnly: false);
-            t.Done();
-        }, "Downloading Next Room", 1);
-        InitTask.AddTask(t =>
-        {
-            OTAManager.Instance?.AddToUpdateList("", 190, ProjectConfig.PlotAnimBundleType);
-            t.Done();
-        }, "download plot anim", 1);
-        InitTask.AddTask(t =>
-        {
-            OTAManager.Instance?.AddToUpdateList("", 180, ProjectConfig.AudioBundleType);
-            t.Done();
-        }, "download audio", 1);
-        InitTask.AddTask(t =>
+        });
+        AddNow("download plot anim", () => OTAManager.Instance?.AddToUpdateList("", 190, ProjectConfig.PlotAnimBundleType));
+        AddNow("download audio", () => OTAManager.Instance?.AddToUpdateList("", 180, ProjectConfig.AudioBundleType));
+        AddNow("pre rooms", () =>
         {
             var rooms = RoomManager.Instance;
             if (rooms != null)
                 foreach (int id in rooms.GetAllUnlockedRoomIds()) QueueRoom(id, 100, positiveOnly: false);
-            t.Done();
-        }, "pre rooms", 1);
-        InitTask.AddTask(t =>
-        {
-            foreach (int id in HouseRoomIds()) QueueRoom(id, 0, positiveOnly: false);
-            t.Done();
-        }, "more rooms", 1);
-        InitTask.AddTask(t => t.Done(), "Wait Downloading Assets", 1);
-        InitTask.AddTask(t =>
-        {
-            MailManager.Instance?.Init();
-            t.Done();
-        }, "Mail", 1);
-        InitTask.AddTask(t =>
-        {
-            FriendManager.Instance?.Init();
-            t.Done();
-        }, "Friend", 1);
+        });
+        AddNow("more rooms", () => { foreach (int id in HouseRoomIds()) QueueRoom(id, 0, positiveOnly: false); });
+        AddNow("Wait Downloading Assets", () => { });
+        AddNow("Mail", () => MailManager.Instance?.Init());
+        AddNow("Friend", () => FriendManager.Instance?.Init());
 
         if (loadingDialog != null)
         {
@@ -271,6 +183,9 @@ public partial class GameRuntime
         GetEventComp().Listen<AccountEvents.SyncAccountSuccess>(_ => OnSyncAccountSuccess());
         StartRoutine(InitTask.Execute());
     }
+
+    /// <summary>A task that is one call and is done when the call returns.</summary>
+    private static void AddNow(string tag, Action step) => InitTask.AddTask(t => { step(); t.Done(); }, tag, 1);
 
     /// <summary>Runs a callback-completed task; a manager that is missing completes the task so loading goes on.</summary>
     private static void Call<T>(InitTask task, T? manager, Action<T> start) where T : class
@@ -391,11 +306,19 @@ public partial class GameRuntime
     protected override void OnApplicationPause(bool pause)
     {
         base.OnApplicationPause(pause);
-        // Coming back does nothing; going away during loading has nothing worth saving yet.
-        if (!pause || !loadingComplete) return;
-        userData.MarkDirty();
-        EventManager.Instance?.Send(UserDataEvents.ForceSaveUserData.Create(UserDataEvents.ForceSaveUserData.SaveType.LocalAndServer));
-        TAManager.Instance?.UserSet(GetAllUserProps(false));
-        TAManager.Instance?.Flush();
+        // The time in the app runs only while it is in front.
+        if (!pause)
+        {
+            TimeTracker.TimeStart(TimeTag.APP_DURATION);
+            return;
+        }
+        // Going away during loading has nothing worth saving yet.
+        if (loadingComplete)
+        {
+            userData.MarkDirty();
+            EventManager.Instance?.Send(UserDataEvents.ForceSaveUserData.Create(UserDataEvents.ForceSaveUserData.SaveType.LocalAndServer));
+            FlushUserProps();
+        }
+        TimeTracker.TimeEnd(TimeTag.APP_DURATION);
     }
 }

@@ -5,9 +5,7 @@ using Quilmere.Engine;
 /// Sound, music, reminders and the rewarded-ad reminder are observable properties: each new listener is
 /// answered at once with the current value, and every change is sent to the listeners.
 /// </summary>
-// Instance follows the scene-component singleton rules (made on first use, nothing after the instance was
-// destroyed) but keeps its own state, so tests can start the settings afresh within one engine run.
-public partial class GameSettings : Behaviour
+public partial class GameSettings : Singleton<GameSettings>
 {
     public const string SoundKey = "settings.sound";
     public const string MusicKey = "settings.music";
@@ -23,27 +21,6 @@ public partial class GameSettings : Behaviour
         public const string MusicEnabled = "MusicEnabled";
         public const string NotificationEnabled = "NotificationEnabled";
         public const string RemindRewaredAdEnabled = "RemindRewaredAdEnabled";
-    }
-
-    private static GameSettings? _instance;
-    private static bool _made;
-
-    public static GameSettings? Instance
-    {
-        get
-        {
-            if (_instance != null && !_instance.IsDestroyed) return _instance;
-            if (_made && _instance != null) return null;
-            _made = true;
-            _instance = new SceneObject(nameof(GameSettings)).AddComponent<GameSettings>();
-            return _instance;
-        }
-    }
-
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _made = false;
     }
 
     private bool soundEnabled;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.IO.Compression;
-using System.Net.NetworkInformation;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -12,8 +11,25 @@ using Quilmere.Engine;
 /// </summary>
 public static class GameUtils
 {
-    // Seeded once from the device's local clock; shared by every draw here except Random<T>.
-    private static readonly System.Random random = new(unchecked((int)DeviceClock.LocalNow.Ticks));
+    // Seeded from the device's local clock, or from the engine's seed once one is given (--seed, tests), so that
+    // the test-group draw, weighted draws and shuffles repeat with it. Shared by every draw here except Random<T>.
+    private static System.Random _random = new(unchecked((int)DeviceClock.LocalNow.Ticks));
+    private static int _seedCount;
+    // Keeps the two generators on different sequences under the same seed.
+    private const int SeedSalt = 0x5EED;
+
+    private static System.Random random
+    {
+        get
+        {
+            if (_seedCount != EngineRandom.SeedCount && EngineRandom.LastSeed is int seed)
+            {
+                _seedCount = EngineRandom.SeedCount;
+                _random = new System.Random(seed ^ SeedSalt);
+            }
+            return _random;
+        }
+    }
 
     public static readonly DateTime epochStart = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
@@ -356,6 +372,53 @@ public static class GameUtils
     public static void SafeCall(Action<bool>? callback, bool flag) => callback?.Invoke(flag);
     public static void SafeCall<T>(Action<T>? callback, T arg) => callback?.Invoke(arg);
 
+    // ---- tweens and key-frame clips ----
+
+    /// <summary>Stops the tween (jumping it to its end first when <paramref name="complete"/>) and forgets it.</summary>
+    public static void SafeKillTween<T>(ref T? tween, bool complete) where T : Tween
+    {
+        var t = tween;
+        tween = null;
+        if (t != null && t.IsActive) t.Kill(complete);
+    }
+
+    /// <summary>
+    /// Plays a clip of the object's key-frame animation forward or backward; <paramref name="immediately"/> shows
+    /// its end pose (its start pose when reversed) at once. Gives the seconds to wait for it: the clip's length,
+    /// or 0 when immediate or when there is no such clip (then nothing plays).
+    /// </summary>
+    public static float PlayAnim(SceneObject? root, string? animName, bool reverse = false, bool immediately = false)
+    {
+        var anim = root != null && EngineObject.IsAlive(root) ? root.GetComponent<KeyframeAnimation>() : null;
+        var clip = anim != null && animName != null ? anim.GetClip(animName) : null;
+        if (clip == null) return 0;
+        return Play(anim!, clip, reverse, immediately);
+    }
+
+    /// <summary><see cref="PlayAnim(SceneObject?, string?, bool, bool)"/> on the component's object.</summary>
+    public static float PlayAnim<T>(T? targetComp, string? animName, bool reverse = false, bool immediately = false) where T : Component =>
+        PlayAnim(targetComp != null && EngineObject.IsAlive(targetComp) ? targetComp.SceneObject : null, animName, reverse, immediately);
+
+    /// <summary>Plays the object's first clip whose name ends with the suffix (case-sensitive); 0 when none does.</summary>
+    public static float PlayAnimWithSuffix(SceneObject? root, string? animSuffixName, bool reverse = false, bool immediately = false)
+    {
+        var anim = root != null && EngineObject.IsAlive(root) ? root.GetComponent<KeyframeAnimation>() : null;
+        if (anim == null || animSuffixName == null) return 0;
+        foreach (var clip in anim.Clips)
+            if (clip.Name.EndsWith(animSuffixName, StringComparison.Ordinal)) return Play(anim, clip, reverse, immediately);
+        return 0;
+    }
+
+    private static float Play(KeyframeAnimation anim, KeyframeClip clip, bool reverse, bool immediately)
+    {
+        if (reverse) anim.PlayReversed(clip.Name);
+        else anim.Play(clip.Name);
+        if (!immediately) return clip.Length;
+        // Still playing, at the far end: the pose shows now and the clip ends (with its completion) in the next step.
+        anim.Time = reverse ? 0 : clip.Length;
+        return 0;
+    }
+
     // ---- scene objects ----
 
     public static T GetOrAddComponent<T>(SceneObject go) where T : Component, new() =>
@@ -370,11 +433,8 @@ public static class GameUtils
         for (int i = trans.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(trans.GetChild(i).SceneObject);
     }
 
-    public static bool IsNetValid()
-    {
-        try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { return false; }
-    }
+    /// <summary>Whether the engine reports any internet reachability (its test override included).</summary>
+    public static bool IsNetValid() => Network.IsReachable;
 
     public static string GetObjectPath(SceneObject obj)
     {

@@ -20,7 +20,9 @@ public class Platform : Behaviour
     public static bool isLogin;
 
     /// <summary>Makes the native side when a bridge starts; the desktop stand-in unless a test puts another.</summary>
-    internal static Func<INativePlugin> PluginFactory = DefaultPlugin;
+    internal static Func<INativePlugin> PluginFactory { get => PluginSetting.Value; set => PluginSetting.Value = value; }
+
+    private static readonly SessionSetting<Func<INativePlugin>> PluginSetting = new(DefaultPlugin);
 
     private static INativePlugin DefaultPlugin() => new DesktopNativePlugin(Paths.PersistentDataPath);
 

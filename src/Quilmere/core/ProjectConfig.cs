@@ -133,7 +133,9 @@ public static class ProjectConfig
     /// The game server this run talks to, in place of the setting (the host sets it to the server it started or was
     /// given); null goes back to the setting.
     /// </summary>
-    public static string? ServerRootOverride { get; set; }
+    public static string? ServerRootOverride { get => ServerRootSetting.Value; set => ServerRootSetting.Value = value; }
+
+    private static readonly SessionSetting<string?> ServerRootSetting = new(null);
 
     /// <summary>The game server's root address, always ending in "/".</summary>
     public static string SERVER_ROOT

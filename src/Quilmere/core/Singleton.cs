@@ -6,48 +6,42 @@ using Quilmere.Engine;
 /// </summary>
 public abstract class Singleton<T> : ComponentBase where T : Singleton<T>, new()
 {
-    private static T? _instance;
-    private static bool _isDestroyed;
-    // The world the state belongs to: the engine restarted (as between tests) is a new run.
-    private static World? _world;
+    private sealed class State
+    {
+        public T? Instance;
+        public bool IsDestroyed;
+    }
+
+    // The engine restarted (as between tests) is a new run with no instance yet.
+    private static readonly PerSession<State> OfRun = new(() => new State());
 
     protected Singleton()
     {
-        SyncWorld();
-        if (EngineObject.IsAlive(_instance)) Log.Error($"Singleton {typeof(T).FullName} duplicated");
-        _instance = (T)this;
+        var state = OfRun.Value;
+        if (EngineObject.IsAlive(state.Instance)) Log.Error($"Singleton {typeof(T).FullName} duplicated");
+        state.Instance = (T)this;
     }
 
     public static T? Instance
     {
         get
         {
-            SyncWorld();
-            if (_isDestroyed) return null;
-            if (!EngineObject.IsAlive(_instance))
+            var state = OfRun.Value;
+            if (state.IsDestroyed) return null;
+            if (!EngineObject.IsAlive(state.Instance))
             {
                 var go = new SceneObject();
-                var added = go.AddComponent<T>();
-                _instance = added;
+                state.Instance = go.AddComponent<T>();
                 go.Name = typeof(T).FullName ?? typeof(T).Name;
             }
-            return _instance;
+            return state.Instance;
         }
-    }
-
-    private static void SyncWorld()
-    {
-        var w = World.Current;
-        if (ReferenceEquals(_world, w)) return;
-        _world = w;
-        _instance = null;
-        _isDestroyed = false;
     }
 
     protected override void OnRelease()
     {
         base.OnRelease();
         // Only the instance in charge ends the singleton; an older duplicate going away must not take the live one with it.
-        if (ReferenceEquals(_instance, this) && ReferenceEquals(_world, World.Current)) _isDestroyed = true;
+        if (OfRun.Peek is { } state && ReferenceEquals(state.Instance, this)) state.IsDestroyed = true;
     }
 }

@@ -3,33 +3,10 @@ using Quilmere.Engine;
 // Task lists from the task-group table, task prices and the piggy bank.
 public partial class UserData
 {
-    private static ISaveRecordTables? _tables;
+    // The operations below read the live tables and the feature switches, as every other rule does.
+    private static TableManager Tables => TableManager.Instance;
 
-    /// <summary>The tables the operations below read: the table registry and the feature switches, unless a test sets its own (null goes back to those).</summary>
-    [System.Diagnostics.CodeAnalysis.AllowNull]
-    public static ISaveRecordTables Tables
-    {
-        get => _tables ??= RegistryTables.Instance;
-        set => _tables = value;
-    }
-
-    private static int PiggyVersion => Tables.PiggyVersion;
-
-    /// <summary>The live tables.</summary>
-    private sealed class RegistryTables : ISaveRecordTables
-    {
-        public static readonly RegistryTables Instance = new();
-
-        public int PiggyVersion => FeatureManager.Instance?.PiggyVersion ?? 0;
-
-        public PiggyBankRow? GetPiggyBankByID(int type) => TableManager.Instance.GetPiggyBankByID(type) is { } r
-            ? new PiggyBankRow(r.InitCoin, r.InitDiamond, r.TargetWordCoin, r.LevelClearDiamond, r.CoinBottom, r.CoinTop, r.DiamondBottom, r.DiamondTop)
-            : null;
-
-        public string? GetTaskGroupTasks(int groupId) => TableManager.Instance.GetTaskGroupByID(groupId)?.TasksId;
-
-        public int? GetTaskPrice(int taskId) => TableManager.Instance.GetTasksByID(taskId)?.Price;
-    }
+    private static int PiggyVersion => FeatureManager.Instance?.PiggyVersion ?? 0;
 
     public void ClearAndInitTaskPerformanceByTaskGroupID(int group) => InitPerformance(currentTaskGroupPerformance, group);
 
@@ -38,7 +15,7 @@ public partial class UserData
     private void InitPerformance(Dictionary<int, bool> map, int group)
     {
         map.Clear();
-        string? text = Tables.GetTaskGroupTasks(group);
+        string? text = Tables.GetTaskGroupByID(group)?.TasksId;
         if (text == null)
         {
             Log.Error($"task group {group} has no table row; no tasks");
@@ -65,7 +42,7 @@ public partial class UserData
         foreach (var (taskId, done) in currentTaskGroupPerformance)
         {
             if (done) continue;
-            int? price = Tables.GetTaskPrice(taskId);
+            int? price = Tables.GetTasksByID(taskId)?.Price;
             if (price == null)
             {
                 Log.Error($"task {taskId} has no table row");
@@ -105,7 +82,7 @@ public partial class UserData
         MarkDirty();
     }
 
-    private PiggyBankRow? CurrentPiggyRow => Tables.GetPiggyBankByID(piggyBankType);
+    private TablePiggyBank.Entry? CurrentPiggyRow => Tables.GetPiggyBankByID(piggyBankType);
 
     /// <summary>(bottom, top) of the current bank; (0, 0) without a row or for an unknown kind.</summary>
     public int[] GetPiggyBankValueBoundary()
@@ -122,11 +99,7 @@ public partial class UserData
     public EPiggyBankState GetPiggyBankCurrentState()
     {
         var b = GetPiggyBankValueBoundary();
-        int bottom = b[0], top = b[1];
-        if (bottom >= top) return EPiggyBankState.None;
-        int v = PiggyBankValue;
-        if (v < bottom) return EPiggyBankState.None;
-        return v < top ? EPiggyBankState.CanBuy : EPiggyBankState.Full;
+        return TablePiggyBank.StateOf(b[0], b[1], PiggyBankValue);
     }
 
     public int GetPiggyBankRewardForCompleteWord() => CurrentPiggyRow?.TargetWordCoin ?? 0;

@@ -22,6 +22,8 @@ public partial class CommonPromptLayer
         public float flyTime;
         public Action<int>? onFlyEnd;
         public Action? onComplete;
+        /// <summary>The object the callbacks belong to: once it is gone they are skipped (null: they always run).</summary>
+        public EngineObject? owner;
         public int num;
         public bool tipNum;
         public int count;
@@ -93,14 +95,14 @@ public partial class CommonPromptLayer
     /// Launches <paramref name="repeat"/> coins one per 0.08 s; each drops, then flies to <paramref name="to"/>.
     /// The last landing always reports the end, with or without a tip, so the sender never waits for ever.
     /// </summary>
-    public IEnumerator PlayFlyCoinAnim(int num, Vector3 from, Vector3 to, float flyTime, Action<int>? onFlyEnd, Action? onComplete, int repeat, bool addCoin)
+    public IEnumerator PlayFlyCoinAnim(int num, Vector3 from, Vector3 to, float flyTime, Action<int>? onFlyEnd, Action? onComplete, int repeat, bool addCoin, EngineObject? owner = null)
     {
         var f = ToLocal(from);
         f.Z = CoinDepth;
         var t = ToLocal(to);
         t.Z = CoinDepth;
         int count = Math.Max(1, repeat);
-        var rec = new FlyRecord { to = t, flyTime = flyTime, onFlyEnd = onFlyEnd, onComplete = onComplete, num = num, tipNum = num > 0 && addCoin, count = count };
+        var rec = new FlyRecord { to = t, flyTime = flyTime, onFlyEnd = onFlyEnd, onComplete = onComplete, owner = owner, num = num, tipNum = num > 0 && addCoin, count = count };
         for (int i = 0; i < count; i++)
         {
             int index = i;
@@ -131,12 +133,12 @@ public partial class CommonPromptLayer
     private void CoinLanded(FlyRecord rec, Transform? coin, int index)
     {
         GiveBack(ReusableObjectType.CoinFly, coin);
-        Call(rec.onFlyEnd, index);
+        Call(rec.owner, rec.onFlyEnd, index);
         if (index == 0 && rec.tipNum) ShowCoinTip(rec.num);
         if (index == rec.count - 1)
         {
             if (rec.tipNum) HideCoinTip();
-            Call(rec.onComplete);
+            Call(rec.owner, rec.onComplete);
         }
     }
 
@@ -176,18 +178,18 @@ public partial class CommonPromptLayer
 
     // ---------------- diamonds ----------------
 
-    public void PlayFlyDiamondAnim(int num, Vector3 from, Vector3 to, float flyTime, Action<int>? onFlyEnd, Action? onComplete, int flyCount)
+    public void PlayFlyDiamondAnim(int num, Vector3 from, Vector3 to, float flyTime, Action<int>? onFlyEnd, Action? onComplete, int flyCount, EngineObject? owner = null)
     {
         if (flyCount <= 0)
         {
-            Call(onComplete);
+            Call(owner, onComplete);
             return;
         }
         var f = ToLocal(from);
         f.Z = CoinDepth;
         var t = ToLocal(to);
         t.Z = CoinDepth;
-        var rec = new FlyRecord { to = t, flyTime = flyTime, onFlyEnd = onFlyEnd, onComplete = onComplete, num = num, tipNum = num > 0, count = flyCount };
+        var rec = new FlyRecord { to = t, flyTime = flyTime, onFlyEnd = onFlyEnd, onComplete = onComplete, owner = owner, num = num, tipNum = num > 0, count = flyCount };
         var slots = new List<int>(10);
         for (int s = 0; s < 10; s++) slots.Add(s);
         for (int i = 0; i < flyCount; i++)
@@ -233,12 +235,12 @@ public partial class CommonPromptLayer
     private void DiamondLanded(FlyRecord rec, Transform? d, int index)
     {
         GiveBack(ReusableObjectType.DiamondFly, d);
-        Call(rec.onFlyEnd, index);
+        Call(rec.owner, rec.onFlyEnd, index);
         if (index == 0 && rec.tipNum) ShowTipCashGo(PlusNum(rec.num));
         if (index == rec.count - 1)
         {
             if (rec.tipNum) HideTipCashGo();
-            Call(rec.onComplete);
+            Call(rec.owner, rec.onComplete);
         }
     }
 
@@ -259,18 +261,18 @@ public partial class CommonPromptLayer
         if (delay > 0) seq.SetDelay(delay);
     }
 
-    public void PlayFlyLetterCoinAnim(float fromScale, float toScale, Vector3 from, float delay, float flyTime, Action? onFlyEnd)
+    public void PlayFlyLetterCoinAnim(float fromScale, float toScale, Vector3 from, float delay, float flyTime, Action? onFlyEnd, EngineObject? owner = null)
     {
         var coin = Take(ReusableObjectType.LetterCoinFly);
         if (coin == null)
         {
-            Call(onFlyEnd);
+            Call(owner, onFlyEnd);
             return;
         }
         FlyAndScaleObject(coin, fromScale, fromScale * 1.3f, toScale, ToLocal(from), GetCoinToPosition(), delay, flyTime, () =>
         {
             GiveBack(ReusableObjectType.LetterCoinFly, coin);
-            Call(onFlyEnd);
+            Call(owner, onFlyEnd);
         });
     }
 
@@ -286,7 +288,7 @@ public partial class CommonPromptLayer
     // ---------------- combo elements ----------------
 
     /// <summary>Flowers fly one per 0.05 s into the badge's icon (the message names no target).</summary>
-    public void PlayFlyComboElementAnim(Vector3 from, Vector3? to, float fromScale, float toScale, float flyTime, Action<int>? onFlyEnd, Action? onComplete, int repeat)
+    public void PlayFlyComboElementAnim(Vector3 from, Vector3? to, float fromScale, float toScale, float flyTime, Action<int>? onFlyEnd, Action? onComplete, int repeat, EngineObject? owner = null)
     {
         var target = to ?? (comboElementIcon != null ? comboElementIcon.Position : Vector3.Zero);
         var f = ToLocal(from);
@@ -300,8 +302,8 @@ public partial class CommonPromptLayer
             if (obj == null || view == null)
             {
                 if (obj != null) GiveBack(ReusableObjectType.ComboElement, obj);
-                Call(onFlyEnd, index);
-                if (last) Call(onComplete);
+                Call(owner, onFlyEnd, index);
+                if (last) Call(owner, onComplete);
                 continue;
             }
             view.Reset();
@@ -309,8 +311,8 @@ public partial class CommonPromptLayer
             {
                 view.PlayExplodeAnim();
                 this.Delay(1f, () => GiveBack(ReusableObjectType.ComboElement, obj));
-                Call(onFlyEnd, index);
-                if (last) Call(onComplete);
+                Call(owner, onFlyEnd, index);
+                if (last) Call(owner, onComplete);
             });
         }
     }
@@ -337,14 +339,14 @@ public partial class CommonPromptLayer
     // ---------------- stars and items ----------------
 
     public void PlayFlyStarAnim(ReusableObjectType type, Vector3 from, Vector3 to, float duration, float delay, Action? onComplete,
-        float fromScale, float toScale, float maxScale, float round, bool isSpin)
+        float fromScale, float toScale, float maxScale, float round, bool isSpin, EngineObject? owner = null)
     {
         var f = ToLocal(from);
         var t = ToLocal(to);
         var star = Take(type);
         if (star == null)
         {
-            Call(onComplete);
+            Call(owner, onComplete);
             return;
         }
         star.LocalScale = new Vector3(fromScale, fromScale, fromScale);
@@ -374,7 +376,7 @@ public partial class CommonPromptLayer
         seq.OnComplete(() =>
         {
             GiveBack(type, star);
-            Call(onComplete);
+            Call(owner, onComplete);
         }).SetTarget(star);
     }
 
@@ -383,13 +385,13 @@ public partial class CommonPromptLayer
     public const string ButterflyCloseClip = "Ani-butterfly-close";
     public const string ButterflyShadowCloseClip = "Ani-butterflyShadow-close";
 
-    public void PlayFlyButterFlyAnim(Vector3 from, Vector3 to, float targetScale, float duration, Action? onComplete, int roundTime)
+    public void PlayFlyButterFlyAnim(Vector3 from, Vector3 to, float targetScale, float duration, Action? onComplete, int roundTime, EngineObject? owner = null)
     {
         float d = duration;
         var f = ToLocal(from);
         var t = ToLocal(to);
         // Reported at d + 0.5 whatever the flight did.
-        this.Delay(d + 0.5f, () => Call(onComplete));
+        this.Delay(d + 0.5f, () => Call(owner, onComplete));
         var bf = Take(ReusableObjectType.Butterfly);
         if (bf == null) return;
         bf.LocalPosition = new Vector3(f.X, f.Y, 0);
@@ -446,28 +448,24 @@ public partial class CommonPromptLayer
     {
         this.Delay(0.2f, () =>
         {
-            if (EngineObject.IsAlive(t)) t.SceneObject.GetComponent<KeyframeAnimation>()?.Play(clip);
+            if (EngineObject.IsAlive(t)) GameUtils.PlayAnim(t, clip);
         });
         this.Delay(0.5f, () =>
         {
             if (!EngineObject.IsAlive(t)) return;
-            var anim = t.SceneObject.GetComponent<KeyframeAnimation>();
-            if (anim != null)
-            {
-                anim.Sample(clip, 0);
-                anim.Stop();
-            }
+            GameUtils.PlayAnim(t, clip, reverse: true, immediately: true);
+            t.SceneObject.GetComponent<KeyframeAnimation>()?.Stop();
             GiveBack(kind, t);
         });
     }
 
     // ---------------- the sender's own objects ----------------
 
-    public void PlayFlyStarAnimOnLevelComplete(Transform? tfStar, Vector3 fromPos, Vector3 toPos, Action? onComplete)
+    public void PlayFlyStarAnimOnLevelComplete(Transform? tfStar, Vector3 fromPos, Vector3 toPos, Action? onComplete, EngineObject? owner = null)
     {
         if (!EngineObject.IsAlive(tfStar))
         {
-            Call(onComplete);
+            Call(owner, onComplete);
             return;
         }
         tfStar!.SetParent(effect ?? Transform, true);
@@ -476,22 +474,22 @@ public partial class CommonPromptLayer
             .Append(tfStar.TweenLocalPath(path, 1.05f).SetEase(Ease.InOutSine))
             .Join(tfStar.TweenRotateBy(new Vector3(0, 0, -720), 1.05f).SetEase(Ease.InOutSine))
             .Join(tfStar.TweenScale(0.5f, 1.05f).SetEase(Ease.OutCubic))
-            .OnComplete(() => Call(onComplete))
+            .OnComplete(() => Call(owner, onComplete))
             .SetTarget(tfStar);
     }
 
-    public void PlayFlyPigAnimOnChooseBank(Transform? tfPig, Vector3 fromPos, Vector3 toPos, Vector3 toScale, Action? onComplete)
+    public void PlayFlyPigAnimOnChooseBank(Transform? tfPig, Vector3 fromPos, Vector3 toPos, Vector3 toScale, Action? onComplete, EngineObject? owner = null)
     {
         if (!EngineObject.IsAlive(tfPig))
         {
-            Call(onComplete);
+            Call(owner, onComplete);
             return;
         }
         tfPig!.SetParent(effect ?? Transform, true);
         var path = PathUtils.GetFlyStarPath(ToLocal(fromPos), ToLocal(toPos), 2).ToArray();
         Seq().Append(tfPig.TweenLocalPath(path, 1.05f).SetEase(Ease.InOutSine))
             .Join(tfPig.TweenScale(toScale, 1.05f).SetEase(Ease.InOutSine))
-            .OnComplete(() => Call(onComplete))
+            .OnComplete(() => Call(owner, onComplete))
             .SetTarget(tfPig);
     }
 }

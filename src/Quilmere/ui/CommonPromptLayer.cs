@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Quilmere.Engine;
 
 /// <summary>
@@ -64,20 +62,20 @@ public partial class CommonPromptLayer : FloatLayerBase
         ev.Listen<UIEvents.UpdateComboPoints>(e => SetComboPoints(e.points));
         ev.Listen<UIEvents.PlayFlyCoinAnim>(e =>
         {
-            var (num, from, to, flyTime, onFlyEnd, onComplete, repeat, addCoin) = (e.num, e.from, e.to, e.flyTime, e.onFlyEnd, e.onComplete, e.repeat, e.addCoin);
-            StartRoutine(PlayFlyCoinAnim(num, from, to, flyTime, onFlyEnd, onComplete, repeat, addCoin));
+            var (num, from, to, flyTime, onFlyEnd, onComplete, repeat, addCoin, owner) = (e.num, e.from, e.to, e.flyTime, e.onFlyEnd, e.onComplete, e.repeat, e.addCoin, e.Owner);
+            StartRoutine(PlayFlyCoinAnim(num, from, to, flyTime, onFlyEnd, onComplete, repeat, addCoin, owner));
         });
-        ev.Listen<UIEvents.PlayFlyDiamondAnimN>(e => PlayFlyDiamondAnim(e.num, e.from, e.to, e.flyTime, e.onFlyEnd, e.onComplete, e.flyCount));
-        ev.Listen<UIEvents.PlayFlyLetterCoinAnim>(e => PlayFlyLetterCoinAnim(e.fromScale, e.toScale, e.fromPos, e.delay, e.flyTime, e.onCoinFlyEnd));
+        ev.Listen<UIEvents.PlayFlyDiamondAnimN>(e => PlayFlyDiamondAnim(e.num, e.from, e.to, e.flyTime, e.onFlyEnd, e.onComplete, e.flyCount, e.Owner));
+        ev.Listen<UIEvents.PlayFlyLetterCoinAnim>(e => PlayFlyLetterCoinAnim(e.fromScale, e.toScale, e.fromPos, e.delay, e.flyTime, e.onCoinFlyEnd, e.Owner));
         ev.Listen<UIEvents.PlayFlyStarAnim>(e =>
-            PlayFlyStarAnim(ReusableObjectType.StarFly, e.from, e.to, e.duration, e.delay, e.onComplete, e.fromScale, e.toScale, e.maxScale, e.round, e.isSpin));
+            PlayFlyStarAnim(ReusableObjectType.StarFly, e.from, e.to, e.duration, e.delay, e.onComplete, e.fromScale, e.toScale, e.maxScale, e.round, e.isSpin, e.Owner));
         ev.Listen<UIEvents.PlayFlyItemAnim>(e =>
-            PlayFlyStarAnim(e.type, e.from, e.to, e.duration, e.delay, e.onComplete, e.fromScale, e.toScale, e.maxScale, e.round, e.isSpin));
-        ev.Listen<UIEvents.PlayFlyButterflyAnim>(e => PlayFlyButterFlyAnim(e.from, e.to, e.targetScale, e.duration, e.onComplete, e.roundTime));
+            PlayFlyStarAnim(e.type, e.from, e.to, e.duration, e.delay, e.onComplete, e.fromScale, e.toScale, e.maxScale, e.round, e.isSpin, e.Owner));
+        ev.Listen<UIEvents.PlayFlyButterflyAnim>(e => PlayFlyButterFlyAnim(e.from, e.to, e.targetScale, e.duration, e.onComplete, e.roundTime, e.Owner));
         ev.Listen<UIEvents.PlayFlyComboElementAnim>(e =>
-            PlayFlyComboElementAnim(e.from, null, e.fromScale, e.toScale, e.flyTime, e.onFlyEnd, e.onComplete, e.repeat));
-        ev.Listen<UIEvents.PlayFlyStarAnimOnLevelComplete>(e => PlayFlyStarAnimOnLevelComplete(e.TfStar, e.FromPos, e.ToPos, e.OnComplete));
-        ev.Listen<UIEvents.PlayFlyPigAnimOnChooseBank>(e => PlayFlyPigAnimOnChooseBank(e.TfPig, e.FromPos, e.ToPos, e.ToScale, e.OnComplete));
+            PlayFlyComboElementAnim(e.from, null, e.fromScale, e.toScale, e.flyTime, e.onFlyEnd, e.onComplete, e.repeat, e.Owner));
+        ev.Listen<UIEvents.PlayFlyStarAnimOnLevelComplete>(e => PlayFlyStarAnimOnLevelComplete(e.TfStar, e.FromPos, e.ToPos, e.OnComplete, e.Owner));
+        ev.Listen<UIEvents.PlayFlyPigAnimOnChooseBank>(e => PlayFlyPigAnimOnChooseBank(e.TfPig, e.FromPos, e.ToPos, e.ToScale, e.OnComplete, e.Owner));
     }
 
     protected override void OnDestroy()
@@ -159,23 +157,14 @@ public partial class CommonPromptLayer : FloatLayerBase
         if (isComboPointsShowing) return;
         isComboPointsShowing = true;
         SetComboPointsOrder(order);
-        PlayFromStart(comboPointsRoot?.SceneObject, ComboOpenClip);
+        GameUtils.PlayAnim(comboPointsRoot?.SceneObject, ComboOpenClip);
     }
 
     public void HideComboPoints()
     {
         if (!isComboPointsShowing) return;
         isComboPointsShowing = false;
-        PlayFromStart(comboPointsRoot?.SceneObject, ComboCloseClip);
-    }
-
-    private static void PlayFromStart(SceneObject? so, string clip)
-    {
-        var anim = so?.GetComponent<KeyframeAnimation>();
-        if (anim == null) return;
-        anim.Stop();
-        anim.Rewind(clip);
-        anim.Play(clip);
+        GameUtils.PlayAnim(comboPointsRoot?.SceneObject, ComboCloseClip);
     }
 
     // ---------------- diamond tip ----------------
@@ -190,43 +179,30 @@ public partial class CommonPromptLayer : FloatLayerBase
             var p = tipCashNumGo.Transform.Position;
             tipCashNumGo.Transform.Position = new Vector3(counter.Transform.Position.X, p.Y, p.Z);
         }
-        PlayFromStart(tipCashNumGo, TipOpenClip);
+        GameUtils.PlayAnim(tipCashNumGo, TipOpenClip);
         this.Delay(0.5f, HideTipCashGo);
     }
 
-    public void HideTipCashGo() => this.Delay(0.5f, () => PlayFromStart(tipCashNumGo, TipCloseClip));
+    public void HideTipCashGo() => this.Delay(0.5f, () => GameUtils.PlayAnim(tipCashNumGo, TipCloseClip));
 
     // ---------------- senders ----------------
 
     /// <summary>
-    /// Whether the object a callback belongs to still exists: a flight never calls into a sender that is gone
-    /// (a closed dialog's counter step, for instance). Callbacks of plain objects always run.
+    /// Runs a flight's callback unless the object it was sent for is gone (a closed dialog's counter step, for
+    /// instance). The sender names that owner on the message; a callback without an owner always runs, so a caller's
+    /// clean-up (input unfrozen, busy layer hidden) is never skipped because some object died.
     /// </summary>
-    internal static bool SenderAlive(Delegate? d)
+    internal static void Call(EngineObject? owner, Action? a)
     {
-        if (d == null) return false;
-        var target = d.Target;
-        if (target is EngineObject eo) return EngineObject.IsAlive(eo);
-        if (target != null && target.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false))
-        {
-            foreach (var f in target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                if (f.Name.EndsWith("__this", StringComparison.Ordinal) && f.GetValue(target) is EngineObject owner)
-                    return EngineObject.IsAlive(owner);
-        }
-        return true;
-    }
-
-    internal static void Call(Action? a)
-    {
-        if (!SenderAlive(a)) return;
-        try { a!(); }
+        if (a == null || owner is not null && !EngineObject.IsAlive(owner)) return;
+        try { a(); }
         catch (Exception e) { Log.Exception(e, "flight callback"); }
     }
 
-    internal static void Call(Action<int>? a, int index)
+    internal static void Call(EngineObject? owner, Action<int>? a, int index)
     {
-        if (!SenderAlive(a)) return;
-        try { a!(index); }
+        if (a == null || owner is not null && !EngineObject.IsAlive(owner)) return;
+        try { a(index); }
         catch (Exception e) { Log.Exception(e, "flight callback"); }
     }
 }

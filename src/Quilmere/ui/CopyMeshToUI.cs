@@ -103,6 +103,8 @@ public class CopyMeshToUI : Behaviour
         Span<Vector3> c = stackalloc Vector3[4];
         foreach (var part in parts)
         {
+            // The baked copy is what shows: the part itself is drawn nowhere (a canvas would draw it again).
+            WorldRenderer.Exclude(part);
             var s = part.Sprite;
             if (s == null || !part.IsActiveAndEnabled || part.Color.A <= 0) continue;
             mesh.Texture ??= s.Texture;

@@ -141,31 +141,26 @@ public class PageView : ComponentBase
 {
     public void PlayAnim()
     {
-        var anim = SceneObject.GetComponent<KeyframeAnimation>();
-        if (anim != null)
-        {
-            if (anim.DefaultClip != null) anim.Play();
-            else if (anim.Clips.Count > 0) anim.Play(anim.Clips[0].Name);
-        }
+        GameUtils.PlayAnim(SceneObject, PageClip());
         SceneObject.GetComponent<BasePageListener>()?.OnShow();
     }
 
     public void StopAnim()
     {
-        var anim = SceneObject.GetComponent<KeyframeAnimation>();
-        if (anim != null)
-        {
-            var clip = anim.DefaultClip ?? (anim.Clips.Count > 0 ? anim.Clips[0] : null);
-            anim.Rewind();
-            if (clip != null) anim.Sample(clip.Name, 0);
-            anim.Stop();
-        }
+        GameUtils.PlayAnim(SceneObject, PageClip(), reverse: true, immediately: true);
+        SceneObject.GetComponent<KeyframeAnimation>()?.Stop();
         foreach (var p in SceneObject.GetComponentsInChildren<ParticleEmitter>(true))
         {
             p.Clear();
             p.Stop();
         }
         SceneObject.GetComponent<BasePageListener>()?.OnReset();
+    }
+
+    private string? PageClip()
+    {
+        var anim = SceneObject.GetComponent<KeyframeAnimation>();
+        return (anim?.DefaultClip ?? (anim?.Clips.Count > 0 ? anim.Clips[0] : null))?.Name;
     }
 }
 
@@ -287,12 +282,7 @@ public class PageSwitchView : ComponentBase, IPointerDownHandler, IDragHandler
         isTweening = false;
     }
 
-    private void KillTween()
-    {
-        var t = tween;
-        tween = null;
-        if (t != null && t.IsActive) t.Kill();
-    }
+    private void KillTween() => GameUtils.SafeKillTween(ref tween, false);
 
     private void UpdatePages()
     {

@@ -55,9 +55,8 @@ public class TouchAnimTrigger : Behaviour, IPointerDownHandler, IPointerUpHandle
 
     private void PlayAnim(string? name)
     {
-        if (name == null || _anim == null || !SceneObject.ActiveSelf || !_anim.HasClip(name)) return;
-        _anim.Stop();
-        _anim.Play(name);
+        if (_anim == null || !SceneObject.ActiveSelf) return;
+        GameUtils.PlayAnim(SceneObject, name);
     }
 }
 

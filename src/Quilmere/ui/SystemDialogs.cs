@@ -331,41 +331,11 @@ public class WaitingDialog : GameViewDialogBase<WaitingView>
         return a;
     }
 
-    /// <summary>
-    /// An open request: with a cover already on a stack both callbacks run at once; otherwise the cover is pushed as
-    /// an overlay and opens. Without the template the callbacks run at once, so the requester never waits.
-    /// </summary>
-    public static void RequestOpen(Action? onOpen, Action? onOpenComplete)
-    {
-        var ui = UIManager.Instance;
-        if (ui?.FindDialog<WaitingDialog>() != null || ui == null)
-        {
-            onOpen?.Invoke();
-            onOpenComplete?.Invoke();
-            return;
-        }
-        var cover = ui.PushOverlayDialog<WaitingDialog>(ResName, OrderOffset);
-        if (cover == null)
-        {
-            onOpen?.Invoke();
-            onOpenComplete?.Invoke();
-            return;
-        }
-        cover.Open(onOpen, onOpenComplete);
-    }
+    /// <summary>An open request, under the router's busy-cover rule.</summary>
+    public static void RequestOpen(Action? onOpen, Action? onOpenComplete) => game.controller.SceneLogic.OpenWaitingDialog(onOpen, onOpenComplete);
 
-    /// <summary>A close request: with no cover open both callbacks run at once.</summary>
-    public static void RequestClose(Action? onClose, Action? onCloseComplete)
-    {
-        var cover = UIManager.Instance?.FindDialog<WaitingDialog>();
-        if (cover == null)
-        {
-            onClose?.Invoke();
-            onCloseComplete?.Invoke();
-            return;
-        }
-        cover.Close(onClose, onCloseComplete);
-    }
+    /// <summary>A close request, under the router's busy-cover rule.</summary>
+    public static void RequestClose(Action? onClose, Action? onCloseComplete) => game.controller.SceneLogic.CloseWaitingDialog(onClose, onCloseComplete);
 }
 
 // ---------------------------------------------------------------- message box

@@ -62,7 +62,8 @@ public class ButtonColorGroup : Behaviour
     protected override void LateUpdate()
     {
         if (targetRenderer == null || childrenRenderers == null) return;
-        var c = targetRenderer.Color;
+        // The colour as the button shows it: its own colour times the state tint.
+        var c = targetRenderer.DrawnColor;
         if (c == lastColor) return;
         lastColor = c;
         foreach (var child in childrenRenderers)

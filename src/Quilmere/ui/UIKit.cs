@@ -25,23 +25,23 @@ public static class UIKit
     private sealed record SpriteDef(string File, int Width, int Height, int[]? Slice);
 
     private static Dictionary<string, SpriteDef>? _index;
+    // Built once from the index file, which does not change while the game runs.
     private static readonly Dictionary<string, string[]> Arrays = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
-    private static int _spriteSession = -1;
+    // Sprites and the font hold textures of one engine run.
+    private static readonly PerSession<Dictionary<string, Sprite?>> SpritesOfRun = new(() => new Dictionary<string, Sprite?>(StringComparer.Ordinal));
+    private static Dictionary<string, Sprite?> Sprites => SpritesOfRun.Value;
 
-    private static Font? _font;
-    private static readonly HashSet<int> FontCodepoints = new();
-    private static int _fontSession = -1;
-    private static int _fontTableRows = -1;
+    // The font holds textures of one engine run.
+    private static readonly PerSession<FontState> FontOfRun = new(() => new FontState());
+
+    private sealed class FontState
+    {
+        public Font? Font;
+    }
 
     /// <summary>The sprite of that name in the UI atlas index (nine-slice borders set), or nothing when unknown or unreadable.</summary>
     public static Sprite? GetSprite(string name)
     {
-        if (_spriteSession != EngineLoop.Session)
-        {
-            Sprites.Clear();
-            _spriteSession = EngineLoop.Session;
-        }
         if (Sprites.TryGetValue(name, out var known)) return known;
         Sprite? sprite = null;
         if (Index().TryGetValue(name, out var def) && TextureLibrary.Acquire(def.File) is { } tex)
@@ -59,7 +59,7 @@ public static class UIKit
     public static Sprite? SubSprite(string name, RectF pixels, string suffix)
     {
         string key = name + "#" + suffix;
-        if (_spriteSession == EngineLoop.Session && Sprites.TryGetValue(key, out var known)) return known;
+        if (Sprites.TryGetValue(key, out var known)) return known;
         var whole = GetSprite(name);
         var part = whole == null ? null : new Sprite(whole.Texture, pixels, Vector4.Zero, key);
         Sprites[key] = part;
@@ -120,35 +120,17 @@ public static class UIKit
     // ---- the label font ----
 
     /// <summary>
-    /// The shared label font: printable ASCII, Latin-1 and every text of the string table (all languages) once the
-    /// tables are loaded. Rebuilt, only when needed, when the table grows or a text asks for a glyph not yet in it.
+    /// The shared label font: the Latin face with the Chinese face behind it. Glyphs are rasterised when a label first
+    /// shows them, so the font is made once per engine run and never rebuilt as texts arrive.
     /// </summary>
     public static Font Font => FontFor();
 
-    /// <summary>The shared font, made to cover the given texts too.</summary>
+    /// <summary>The shared font (it covers any text the faces have a glyph for).</summary>
     public static Font FontFor(params string?[] texts)
     {
-        bool rebuild = _font == null || _fontSession != EngineLoop.Session;
-        if (rebuild)
-        {
-            // A new engine run starts from nothing: the table's texts are taken again even when its size is the same.
-            FontCodepoints.Clear();
-            _fontTableRows = -1;
-        }
-        int rows = TableRowCount();
-        if (rows != _fontTableRows)
-        {
-            _fontTableRows = rows;
-            if (AddCodepoints(TableTexts())) rebuild = true;
-        }
-        if (AddCodepoints(texts)) rebuild = true;
-        if (rebuild || _font == null)
-        {
-            AddCodepoints(BaseTexts());
-            _font = LoadFont(FontCodepoints);
-            _fontSession = EngineLoop.Session;
-        }
-        return _font;
+        var state = FontOfRun.Value;
+        state.Font ??= LoadFont(Font.AsciiRange());
+        return state.Font;
     }
 
     private static Font LoadFont(IEnumerable<int> codepoints)
@@ -162,44 +144,6 @@ public static class UIKit
             return Text.DefaultFont ?? throw new InvalidOperationException("no UI font: built-in fonts missing and no default font");
         }
         return Font.LoadChain(files, FontBaseSize, codepoints.ToArray(), "ui");
-    }
-
-    private static IEnumerable<string> BaseTexts()
-    {
-        yield return new string(Font.AsciiRange().Select(c => (char)c).ToArray());
-        yield return new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray());
-        yield return "‘’“”–—…•·€™、。，！？：；（）《》【】「」～";
-    }
-
-    private static bool AddCodepoints(IEnumerable<string?> texts)
-    {
-        bool added = false;
-        foreach (var t in texts)
-        {
-            if (string.IsNullOrEmpty(t)) continue;
-            foreach (var r in t.EnumerateRunes())
-                if (r.Value >= 32 && FontCodepoints.Add(r.Value)) added = true;
-        }
-        return added;
-    }
-
-    private static int TableRowCount()
-    {
-        try { return TableManager.Instance.GetString().entries.Count(); }
-        catch (Exception) { return 0; }
-    }
-
-    private static IEnumerable<string?> TableTexts()
-    {
-        List<string?> cells = new();
-        try
-        {
-            foreach (var e in TableManager.Instance.GetString().entries)
-                for (int i = 0; i < e.jsonRow.Count; i++)
-                    cells.Add(e.jsonRow[i]?.Value);
-        }
-        catch (Exception ex) { Log.Warning("UI font: string table unreadable: " + ex.Message); }
-        return cells;
     }
 
     // ---- builders ----

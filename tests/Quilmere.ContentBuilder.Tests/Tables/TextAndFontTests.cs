@@ -163,11 +163,12 @@ public partial class TextAndFontTests
     {
         using var repo = new TempRepo();
         repo.EditLine("string", "TID_UI_BACK\t", l => l.Replace("返回", "返回鑫"));
-        repo.EditLine("story_content_tids", "st_r1_open_1\t", l => l.Replace("cottage", "cottag\u00EB"));
+        // The Latin face covers Latin-1 and Latin Extended-A now: an IPA letter is still outside both faces.
+        repo.EditLine("story_content_tids", "st_r1_open_1\t", l => l.Replace("cottage", "cottag\u0254"));
         var e = Assert.Throws<BuildException>(() => repo.Build());
         Assert.Contains("'鑫' (U+946B) is not in the cjk font", e.Message);
         Assert.Contains("string TID_UI_BACK chs", e.Message);
-        Assert.Contains("st_r1_open_1 en: 'ë'", e.Message);
+        Assert.Contains("st_r1_open_1 en: '\u0254'", e.Message);
     }
 
     [Fact]

@@ -26,26 +26,28 @@ public class TextTests
     }
 
     [Fact]
-    public void Font_loads_exactly_the_requested_codepoints_and_reports_the_rest()
+    public void Any_codepoint_a_face_has_is_drawn_on_demand_and_one_none_has_is_reported()
     {
         var font = UiTestKit.Mixed;
         Assert.True(font.HasGlyph('A'));
         Assert.True(font.HasGlyph('金'));
-        Assert.False(font.HasGlyph('龍')); // never asked for
         Assert.NotNull(font.Atlas);
+        const string tangut = "\U00017000"; // in neither file
 
         using var host = new HeadlessHost();
         var missing = new List<int>();
         Font.GlyphMissing += OnMissing;
         try
         {
-            var t = Label("Dragon 龍", new Vector2(400, 100));
+            // 龍 was never loaded up front: the fallback face has it, so it is rasterised when the label needs it.
+            var t = Label("Dragon 龍" + tangut, new Vector2(400, 100));
             host.Step();
+            Assert.True(t.Characters.Single(q => q.Codepoint == '龍').Visible);
             Assert.True(t.HasMissingGlyphs);
-            Assert.Contains((int)'龍', missing);
-            Assert.Contains((int)'龍', font.MissingCodepoints);
+            Assert.Equal([0x17000], missing);
+            Assert.Contains(0x17000, font.MissingCodepoints);
             // Nothing is drawn in its place: the quad is not visible.
-            Assert.False(t.Characters.Single(q => q.Codepoint == '龍').Visible);
+            Assert.False(t.Characters.Single(q => q.Codepoint == 0x17000).Visible);
         }
         finally { Font.GlyphMissing -= OnMissing; }
 

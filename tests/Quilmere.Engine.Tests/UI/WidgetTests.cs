@@ -47,12 +47,14 @@ public class WidgetTests
         var img = (Image)b.TargetGraphic!;
         host.Backend.TouchDown(Centre);
         host.Step();
-        Assert.Equal(new Color(0.5f, 1, 1) * ColorBlock.Default.Pressed, img.Color);
+        Assert.Equal(new Color(0.5f, 1, 1) * ColorBlock.Default.Pressed, img.DrawnColor);
         host.Backend.TouchUp(Centre);
         host.Step();
+        // The pointer is still over it: highlighted. The graphic's own colour is never rewritten.
+        Assert.Equal(new Color(0.5f, 1, 1) * ColorBlock.Default.Highlighted, img.DrawnColor);
         Assert.Equal(new Color(0.5f, 1, 1), img.Color);
         b.Interactable = false;
-        Assert.Equal(new Color(0.5f, 1, 1) * ColorBlock.Default.Disabled, img.Color);
+        Assert.Equal(new Color(0.5f, 1, 1) * ColorBlock.Default.Disabled, img.DrawnColor);
     }
 
     [Fact]

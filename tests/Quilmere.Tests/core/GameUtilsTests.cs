@@ -151,6 +151,30 @@ public class GameUtilsTests : IDisposable
     }
 
     [Fact]
+    public void Shared_draws_repeat_under_the_engine_seed_and_reachability_is_the_engines()
+    {
+        static List<int> Draws(int seed)
+        {
+            EngineRandom.Seed(seed);
+            var list = Enumerable.Range(0, 20).ToList();
+            GameUtils.Shuffle(list);
+            for (int i = 0; i < 10; i++) list.Add(GameUtils.RandomWithWeight([1, 2, 3, 4]));
+            for (int i = 0; i < 10; i++) list.Add(GameUtils.GenGroupId([10, 0, 0, 0, 0, 0, 10]));
+            return list;
+        }
+        Assert.Equal(Draws(77), Draws(77));
+        Assert.NotEqual(Draws(77), Draws(78));
+        try
+        {
+            Network.Override = NetworkReachability.NotReachable;
+            Assert.False(GameUtils.IsNetValid());
+            Network.Override = NetworkReachability.ReachableViaCarrierDataNetwork;
+            Assert.True(GameUtils.IsNetValid());
+        }
+        finally { Network.Override = null; }
+    }
+
+    [Fact]
     public void ShuffleKeepsTheItems()
     {
         var list = Enumerable.Range(0, 50).ToList();

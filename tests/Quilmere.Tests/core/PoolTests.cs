@@ -26,7 +26,6 @@ public class PoolTests : IDisposable
     public void Dispose()
     {
         ObjectPool.UnregisterCreator(typeof(Made));
-        SharedObjectPool.ResetForTests();
     }
 
     [Fact]
@@ -84,7 +83,7 @@ public class PoolTests : IDisposable
         shared.Return(back);
         Assert.Same(back, shared.Get<Made>());
         Assert.Same(shared, SharedObjectPool.Instance);
-        Assert.Equal(nameof(SharedObjectPool), shared.SceneObject.Name);
+        Assert.Equal("Marlo.SharedObjectPool", shared.SceneObject.Name);
     }
 
     [Fact]

@@ -8,16 +8,16 @@ public class GameSettingsTests : IDisposable
 
     public void Dispose()
     {
-        GameSettings.ResetForTests();
         Platform.ResetForTests();
         _host.Dispose();
     }
 
+    /// <summary>Settings that read the store again: the first use, or a newer instance that takes over.</summary>
     private static GameSettings Fresh()
     {
-        GameSettings.ResetForTests();
-        var s = GameSettings.Instance!;
+        var s = new SceneObject(nameof(GameSettings)).AddComponent<GameSettings>();
         s.Init();
+        Assert.Same(s, GameSettings.Instance);
         return s;
     }
 
@@ -35,12 +35,12 @@ public class GameSettingsTests : IDisposable
     [Fact]
     public void FreshInstallRunsOnTheDefaults()
     {
-        var pending = new SceneObject("s").AddComponent<GameSettings>();
-        Assert.False(pending.SoundEnabled); // before Init
-        Assert.True(pending.IsMaleVoice);
-        Assert.True(pending.VoiceEnabled);
+        var s = GameSettings.Instance!;
+        Assert.False(s.SoundEnabled); // before Init
+        Assert.True(s.IsMaleVoice);
+        Assert.True(s.VoiceEnabled);
 
-        var s = Fresh();
+        s.Init();
         Assert.Equal((true, true, true, true, true, false),
             (s.SoundEnabled, s.MusicEnabled, s.NotificationEnabled, s.RemindRewardedAdEnabled, s.IsMaleVoice, s.VoiceEnabled));
         // Nothing is written before a setter runs.

@@ -38,6 +38,33 @@ public class SingletonTests
         Assert.Equal(0, CountRoots("Quilmere.Tests.Core.Samples.SampleManager"));
     }
 
+    public static TheoryData<string> Managers => new() { "GameSettings", "Marlo.SharedObjectPool" };
+
+    private static Component? InstanceOf(string name) => name switch
+    {
+        "GameSettings" => GameSettings.Instance,
+        _ => Marlo.SharedObjectPool.Instance,
+    };
+
+    [Theory]
+    [MemberData(nameof(Managers))]
+    public void The_settings_and_the_shared_pool_follow_the_singleton_rules(string fullName)
+    {
+        using (var h = new HeadlessHost())
+        {
+            var first = InstanceOf(fullName)!;
+            Assert.Equal(fullName, first.SceneObject.Name);
+            Assert.Same(first, InstanceOf(fullName));
+            EngineObject.Destroy(first.SceneObject);
+            h.Step();
+            Assert.Null(InstanceOf(fullName));
+            Assert.Equal(0, CountRoots(fullName));
+        }
+        // A new engine run starts without one and makes it on first use.
+        using var next = new HeadlessHost();
+        Assert.NotNull(InstanceOf(fullName));
+    }
+
     [Fact]
     public void SecondInstanceLogsDuplicatedOnceAndTakesOver()
     {

@@ -18,6 +18,17 @@ public class ProfileTableTests
     }
 
     [Fact]
+    public void The_string_table_is_keyed_by_its_first_cell_whatever_the_column_is_called()
+    {
+        using var t = new TablesHost();
+        var strings = t.Tables.GetString();
+        strings.LoadTable(TableFixtures.Table(["tid", "v", "en", "chs", "ch", "jp", "type", "name"],
+            ["TID_HELLO", "1", "Hello", "你好", "", "", "", ""], ["TID_BYE", "1", "Bye", "再见", "", "", "", ""]));
+        Assert.Equal(["TID_HELLO", "TID_BYE"], strings.entries.Select(e => e.Id));
+        Assert.Equal("Bye", t.Tables.GetStringByID("TID_BYE")!.En);
+    }
+
+    [Fact]
     public void RealBadWordsLeaveTheDefaultNamesFree()
     {
         using var t = new TablesHost();

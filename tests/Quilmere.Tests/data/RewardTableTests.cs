@@ -86,21 +86,21 @@ public class RewardTableTests
     }
 
     [Theory]
-    [InlineData(1, 50, PiggyBankDisplay.NotOpenable)]
-    [InlineData(1, 100, PiggyBankDisplay.Openable)]
-    [InlineData(1, 299, PiggyBankDisplay.Openable)]
-    [InlineData(1, 300, PiggyBankDisplay.Full)]
-    [InlineData(2, 9, PiggyBankDisplay.NotOpenable)]
-    [InlineData(2, 10, PiggyBankDisplay.Openable)]
-    [InlineData(3, 10, PiggyBankDisplay.None)]   // bottom not below top
-    [InlineData(4, 10, PiggyBankDisplay.None)]   // negative bottom
-    public void PiggyBankDisplayFollowsItsKindsLimits(int kind, int value, PiggyBankDisplay expected)
+    [InlineData(1, 50, EPiggyBankState.None)]     // below bottom
+    [InlineData(1, 100, EPiggyBankState.CanBuy)]
+    [InlineData(1, 299, EPiggyBankState.CanBuy)]
+    [InlineData(1, 300, EPiggyBankState.Full)]
+    [InlineData(2, 9, EPiggyBankState.None)]
+    [InlineData(2, 10, EPiggyBankState.CanBuy)]
+    [InlineData(3, 60, EPiggyBankState.None)]     // bottom not below top
+    [InlineData(4, 5, EPiggyBankState.CanBuy)]   // a negative bottom is only a low one
+    public void PiggyBankStateFollowsItsKindsLimits(int kind, int value, EPiggyBankState expected)
     {
         using var t = new TablesHost();
         t.Tables.GetPiggyBank().LoadTable(TableFixtures.Table(
             ["id", "init_coin", "init_diamond", "target_word_coin", "level_clear_diamond", "coin_bottom", "diamond_bottom", "coin_top", "diamond_top"],
             [1, 0, 0, 2, 1, 100, 999, 300, 999], [2, 0, 0, 0, 1, 0, 10, 0, 50], [3, 0, 0, 0, 0, 50, 0, 50, 0], [4, 0, 0, 0, 0, -1, 0, 10, 0]));
-        Assert.Equal(expected, t.Tables.GetPiggyBankByID(kind)!.GetDisplay(value));
+        Assert.Equal(expected, t.Tables.GetPiggyBankByID(kind)!.StateOf(value));
     }
 
     [Fact]

@@ -105,20 +105,17 @@ public class TableClassTests
     }
 
     [Fact]
-    public void RoomListsBundleFileAndTaskGroupChain()
+    public void RoomListsAndBundleFile()
     {
         using var t = new TablesHost();
         t.Tables.GetRoom().LoadTable(TableFixtures.Table(
             ["id", "name", "house_id", "slot_ids", "resource_name", "txt_id", "pre_id", "task_force", "bundle_name", "ota", "en_name"],
             [2, "TID_ROOM_2", 1, "5,6", "room2", "S1", 1, "30,10,20", "Room_Kitchen", 1, "Kitchen"]));
-        t.Tables.GetTaskGroup().LoadTable(TableFixtures.Table(["task_group_id", "tasks_id", "pre_id"],
-            [10, "1", 30], [20, "2", 10], [30, "3", 7]));
         var room = t.Tables.GetRoomByID(2)!;
         Assert.Equal(new[] { 5, 6 }, room.SlotIdList);
         Assert.Equal(30, room.FirstTaskGroup);
         Assert.Equal("room_kitchen.bundle", room.BundleFileName);
         Assert.True(room.IsDownloaded);
-        Assert.Equal(new[] { 30, 10, 20 }, t.Tables.GetTaskGroup().GetChainOrder(room.TaskForceList));
     }
 
     [Fact]

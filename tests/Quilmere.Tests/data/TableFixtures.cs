@@ -39,6 +39,34 @@ public static class TableFixtures
         return table;
     }
 
+    /// <summary>
+    /// A table with the built-in document's header and the given rows: each row starts as a copy of the built-in
+    /// table's first row, then the named cells are set (the column "" is the key, the first cell).
+    /// </summary>
+    public static JSONObject Like(string table, params (string Column, object Value)[][] rows)
+    {
+        var builtIn = BuiltIn()[table]!;
+        var header = builtIn["header"]!;
+        var columns = Enumerable.Range(0, header.Count).Select(i => header[i]!["col_name"]!.Value).ToList();
+        var template = builtIn["data"]![0]!;
+        var data = new JSONArray();
+        foreach (var row in rows)
+        {
+            var cells = JSONNode.Parse(template.ToString());
+            foreach (var (column, value) in row)
+            {
+                int i = column.Length == 0 ? 0 : columns.IndexOf(column);
+                if (i < 0) throw new ArgumentException($"{table} has no column {column}");
+                cells[i] = Cell(value);
+            }
+            data.Add(cells);
+        }
+        var result = new JSONObject();
+        result["header"] = JSONNode.Parse(header.ToString());
+        result["data"] = data;
+        return result;
+    }
+
     private static JSONNode Cell(object value) => value switch
     {
         int i => new JSONNumber(i),

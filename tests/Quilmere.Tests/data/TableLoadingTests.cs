@@ -47,6 +47,28 @@ public class TableLoadingTests
     }
 
     [Fact]
+    public void A_newer_cache_that_fails_the_document_check_is_set_aside_and_the_built_in_rooms_load()
+    {
+        using var t = new TablesHost();
+        // Newer and readable, but its room table lacks columns the game reads.
+        var doc = Marked("Cached", "5");
+        doc["room"] = TableFixtures.Table(["id", "name"], [1, "r"]);
+        WriteCache(t, doc, "5");
+
+        t.LoadBuiltIn();
+
+        Assert.Equal("Wordsmith", TableUtil.GameConfig!.PlayerDefaultName);
+        Assert.Equal(TableFixtures.BuiltIn()["room"]!["data"]!.Count, TableManager.Instance.GetRoom().entries.Count());
+        Assert.Contains(t.Logs.Messages, m => m.StartsWith("table cache of group 0 set aside") && m.Contains("house_id"));
+        Assert.False(File.Exists(Path.Combine(CacheDir(t), "table.dat")));
+        Assert.True(File.Exists(Path.Combine(CacheDir(t), "table.dat.rejected")));
+        // The next start goes straight to the built-in copy without looking at it again.
+        t.Logs.Clear();
+        t.Loader.LoadTableFile();
+        Assert.DoesNotContain(t.Logs.Messages, m => m.Contains("set aside"));
+    }
+
+    [Fact]
     public void EveryGroupHasADocumentAndAGroupWithoutOneFallsBackToGroupZero()
     {
         using var t = new TablesHost();

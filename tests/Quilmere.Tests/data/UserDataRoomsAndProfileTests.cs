@@ -2,42 +2,60 @@ using Quilmere.Engine;
 
 namespace Quilmere.Tests.Data;
 
-/// <summary>Rows of the tables for the save record, as a test sets them.</summary>
-internal sealed class FakeTables : ISaveRecordTables
+/// <summary>A piggy-bank row of a test.</summary>
+internal sealed record PiggyBankRow(int InitCoin, int InitDiamond, int TargetWordCoin, int LevelClearDiamond,
+    int CoinBottom, int CoinTop, int DiamondBottom, int DiamondTop);
+
+/// <summary>
+/// The rows the save record reads (task groups, task prices, piggy banks) and the piggy generation, as a test sets
+/// them; <see cref="Apply"/> loads them into the live tables and feature switches the save record reads.
+/// </summary>
+internal sealed class SaveTables
 {
     public int PiggyVersion { get; set; }
     public readonly Dictionary<int, PiggyBankRow> Piggy = new();
     public readonly Dictionary<int, string> Groups = new();
     public readonly Dictionary<int, int> Prices = new();
 
-    public PiggyBankRow? GetPiggyBankByID(int type) => Piggy.TryGetValue(type, out var r) ? r : null;
-    public string? GetTaskGroupTasks(int groupId) => Groups.TryGetValue(groupId, out var t) ? t : null;
-    public int? GetTaskPrice(int taskId) => Prices.TryGetValue(taskId, out var p) ? p : null;
+    public void Apply()
+    {
+        var t = TableManager.Instance;
+        t.GetTaskGroup().LoadTable(TableFixtures.Like("task_group",
+            Groups.Select(g => new (string, object)[] { ("", g.Key), ("tasks_id", g.Value) }).ToArray()));
+        t.GetTasks().LoadTable(TableFixtures.Like("tasks",
+            Prices.Select(p => new (string, object)[] { ("", p.Key), ("price", p.Value) }).ToArray()));
+        t.GetPiggyBank().LoadTable(TableFixtures.Like("piggy_bank", Piggy.Select(p => new (string, object)[]
+        {
+            ("", p.Key), ("init_coin", p.Value.InitCoin), ("init_diamond", p.Value.InitDiamond),
+            ("target_word_coin", p.Value.TargetWordCoin), ("level_clear_diamond", p.Value.LevelClearDiamond),
+            ("coin_bottom", p.Value.CoinBottom), ("coin_top", p.Value.CoinTop),
+            ("diamond_bottom", p.Value.DiamondBottom), ("diamond_top", p.Value.DiamondTop),
+        }).ToArray()));
+        FeatureManager.Instance!.PiggyVersion = PiggyVersion;
+    }
 }
 
 public class UserDataRoomsAndProfileTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly FakeTables _tables = new();
+    private readonly TablesHost _t = new();
+    private readonly SaveTables _tables = new();
     private readonly UserData _u;
 
     public UserDataRoomsAndProfileTests()
     {
-        UserData.Tables = _tables;
         _tables.Groups[101] = "3,,4";
         _tables.Groups[102] = "";
         _tables.Prices[3] = 2;
         _tables.Prices[4] = 1;
         _tables.Piggy[1] = new PiggyBankRow(InitCoin: 30, InitDiamond: 0, TargetWordCoin: 2, LevelClearDiamond: 0, CoinBottom: 50, CoinTop: 100, DiamondBottom: 0, DiamondTop: 0);
         _tables.Piggy[2] = new PiggyBankRow(InitCoin: 0, InitDiamond: 5, TargetWordCoin: 0, LevelClearDiamond: 3, CoinBottom: 0, CoinTop: 0, DiamondBottom: 20, DiamondTop: 20);
+        _tables.Apply();
         _u = UserDataRecordTests.NewRecord();
     }
 
-    public void Dispose()
-    {
-        UserData.Tables = null;
-        _host.Dispose();
-    }
+    private HeadlessHost _host => _t.Host;
+
+    public void Dispose() => _t.Dispose();
 
     private long Marks(Action a)
     {
@@ -91,6 +109,7 @@ public class UserDataRoomsAndProfileTests : IDisposable
         Assert.False(_u.CanDoMaxRoomTask());
         // A task the table no longer has is skipped with a log line.
         _tables.Prices.Clear();
+        _tables.Apply();
         _u.AddStar(5);
         Assert.False(_u.CanDoMaxRoomTask());
         Assert.True(_host.Logs.Contains("task 3 has no table row"));
@@ -159,6 +178,7 @@ public class UserDataRoomsAndProfileTests : IDisposable
     public void PiggyBankFillsUpToItsTop(int piggyVersion, int fill, int add, int stored, int change)
     {
         _tables.PiggyVersion = piggyVersion;
+        _tables.Apply();
         _u.InitPiggyBank(1);
         Assert.Equal(30, _u.PiggyBankValue);
         _u.SetPiggyBankValue(fill);
@@ -174,6 +194,7 @@ public class UserDataRoomsAndProfileTests : IDisposable
     public void PiggyBankStates()
     {
         _tables.PiggyVersion = 1;
+        _tables.Apply();
         Assert.Equal(EPiggyBankState.None, _u.GetPiggyBankCurrentState()); // no bank
         Assert.Equal([0, 0], _u.GetPiggyBankValueBoundary());
         _u.InitPiggyBank(1);
@@ -201,6 +222,7 @@ public class UserDataRoomsAndProfileTests : IDisposable
     public void ClearPiggyBankLeavesTheGenerationsStartType(int piggyVersion, int type)
     {
         _tables.PiggyVersion = piggyVersion;
+        _tables.Apply();
         _u.InitPiggyBank(1);
         _u.SetPiggyBankValue(70);
         Assert.Equal(1, Marks(_u.ClearPiggyBank));
@@ -212,6 +234,7 @@ public class UserDataRoomsAndProfileTests : IDisposable
     {
         _u.InitPiggyBank(1);
         _tables.Piggy.Clear();
+        _tables.Apply();
         Assert.Equal(0, _u.AddPiggyBankValue(10));
         Assert.Equal(30, _u.PiggyBankValue);
         Assert.True(_host.Logs.Contains("piggy bank 1 has no table row"));
@@ -276,7 +299,7 @@ public class UserDataRoomsAndProfileTests : IDisposable
     }
 }
 
-/// <summary>The operations read the live tables when no test rows are set.</summary>
+/// <summary>The operations read the live tables.</summary>
 public class UserDataLiveTablesTests
 {
     [Fact]
@@ -284,7 +307,6 @@ public class UserDataLiveTablesTests
     {
         using var t = new TablesHost();
         t.LoadBuiltIn();
-        UserData.Tables = null;
         var u = UserDataRecordTests.NewRecord();
 
         FeatureManager.Instance!.PiggyVersion = 0;

@@ -49,7 +49,6 @@ public class PuzzleViewWindowTests(ITestOutputHelper output)
             bool ready = false;
             loc.Init(() => ready = true);
             StepUntil(() => ready, "text preparation");
-            GameSettings.ResetForTests();
             GameSettings.Instance!.Init();
             AudioManager.Instance!.Init();
             TemplateRegistry.Clear();

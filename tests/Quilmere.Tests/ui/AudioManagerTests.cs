@@ -31,7 +31,6 @@ public sealed class AudioKit : IDisposable
             Assert.True(BundleCache.Store("audio_extra.bundle", Hash128.Parse(hash), bytes));
             World.BuiltInManifest(OtaWorld.ManifestText("1", ("audio", "audio_extra.bundle", hash)));
         }
-        GameSettings.ResetForTests();
         Settings = GameSettings.Instance!;
         Settings.Init();
         Ota = World.StartManager();

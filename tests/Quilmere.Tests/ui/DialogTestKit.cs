@@ -77,7 +77,6 @@ public sealed class DialogTestKit : IDisposable
     public static UIManager Prepare(List<string> sounds)
     {
         HookLog.Entries.Clear();
-        GameSettings.ResetForTests();
         GameSettings.Instance!.Init();
         TemplateRegistry.Clear();
         UIRootTemplate.Register();

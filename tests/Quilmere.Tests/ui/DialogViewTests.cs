@@ -74,7 +74,6 @@ public class UIManagerMiscTests
     public void A_manager_made_by_first_use_builds_its_own_tree_and_works()
     {
         using var host = new HeadlessHost();
-        GameSettings.ResetForTests();
         GameSettings.Instance!.Init();
         TemplateRegistry.Clear();
         DialogTestKit.RegisterDialog(DialogTestKit.Plain, 0, 0, DialogTestKit.PlainColor, System.Numerics.Vector2.Zero);

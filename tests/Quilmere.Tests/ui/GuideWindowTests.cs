@@ -51,7 +51,6 @@ public class GuideWindowTests(ITestOutputHelper output)
         EngineLoop.Initialize(backend);
         try
         {
-            GameSettings.ResetForTests();
             GameSettings.Instance!.Init();
             TemplateRegistry.Clear();
             UIRootTemplate.Register();

@@ -223,22 +223,38 @@ public class PromptLayerTests
     private sealed class Sender : Behaviour
     {
         public int Landings;
+        public bool InputFrozen;
         public void OnLanded(int i) => Landings++;
+
+        /// <summary>A flight whose completion also unfreezes input: a closure over this object, sent without an owner.</summary>
+        public UIEvents.PlayFlyCoinAnim FlightWithCleanUp(Vector3 from, Vector3 to)
+        {
+            InputFrozen = true;
+            return UIEvents.PlayFlyCoinAnim.Create(3, from, to, 0.6f, i => Landings++, () => { InputFrozen = false; }, 3, true);
+        }
     }
 
     [Fact]
-    public void A_flight_does_not_call_back_into_a_sender_that_has_gone()
+    public void A_flight_skips_the_callbacks_of_an_owner_that_has_gone_and_runs_those_without_one()
     {
         using var r = new PromptRig();
-        var sender = new SceneObject("Sender").AddComponent<Sender>();
-        int completes = 0;
-        r.Send(UIEvents.PlayFlyCoinAnim.Create(3, new Vector3(300, 300, 0), r.IconWorld(r.Coins.Transform), 0.6f, sender.OnLanded, () => completes++, 3, true));
+        var to = r.IconWorld(r.Coins.Transform);
+        var owned = new SceneObject("Owned").AddComponent<Sender>();
+        int ownedCompletes = 0;
+        r.Send(UIEvents.PlayFlyCoinAnim.Create(3, new Vector3(300, 300, 0), to, 0.6f, owned.OnLanded, () => ownedCompletes++, 3, true).WithOwner(owned));
+        var unowned = new SceneObject("Unowned").AddComponent<Sender>();
+        r.Send(unowned.FlightWithCleanUp(new Vector3(300, 300, 0), to));
         r.Host.StepSeconds(0.3);
-        EngineObject.Destroy(sender.SceneObject);
+        EngineObject.Destroy(owned.SceneObject);
+        EngineObject.Destroy(unowned.SceneObject);
         r.Host.StepSeconds(2.0);
-        Assert.Equal(0, sender.Landings);
-        Assert.Equal(1, completes);
+        Assert.Equal((0, 0), (owned.Landings, ownedCompletes));
+        // Nobody said the callbacks belong to the dead object, so its clean-up still ran.
+        Assert.False(unowned.InputFrozen);
+        Assert.Equal(3, unowned.Landings);
         Assert.DoesNotContain(r.Host.Logs.Messages, m => m.Contains("Exception"));
+        // The owner does not stick to the pooled message.
+        Assert.Null(UIEvents.PlayFlyCoinAnim.Create(1, default, default, 0.1f, null, null, 1, false).Owner);
     }
 
     [Fact]

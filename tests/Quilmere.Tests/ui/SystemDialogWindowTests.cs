@@ -45,7 +45,6 @@ public class SystemDialogWindowTests(ITestOutputHelper output)
             bool ready = false;
             loc.Init(() => ready = true);
             StepUntil(() => ready, "text preparation");
-            GameSettings.ResetForTests();
             GameSettings.Instance!.Init();
             AudioManager.Instance!.Init();
             TemplateRegistry.Clear();

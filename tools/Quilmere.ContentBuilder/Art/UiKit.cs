@@ -230,14 +230,7 @@ internal static class UiKit
             yield return new($"shop_coin_{pile}", "ui", 120, 96, p => CoinPile(p, pile));
             yield return new($"shop_diamond_{pile}", "ui", 120, 96, p => DiamondPile(p, pile));
         }
-        yield return new("no_ads", "ui", 96, 96, p =>
-        {
-            p.Circle(48, 50, 42, TerracottaDeep);
-            p.Circle(48, 47, 42, White);
-            p.CenteredText("AD", 48, 47, 34, Brown);
-            p.Ring(48, 47, 36, Terracotta, 8);
-            p.Line(24, 71, 72, 23, Terracotta, 8);
-        });
+        yield return new("no_ads", "ui", 96, 96, NoAds);
 
         // Item icons the reward lists load by resource name.
         yield return new("Icon_Double_Coin", "Icon", 96, 96, p =>
@@ -251,12 +244,35 @@ internal static class UiKit
         yield return new("Icon_Hint2", "Icon", 96, 96, p => { p.Canvas.Scale(1.2f); Wand(p); });
         yield return new("Icon_Hint3", "Icon", 96, 96, p => Bolt(p, 48, 48, 1.6f));
 
-        // Offer bundles of the shop ("IAPIcon/" + the item's icon name): bigger boxes for bigger offers.
-        for (int n = 1; n <= 4; n++)
+        // Shop pictures, "IAPIcon/" + the item's icon_index: piles that grow with the pack, offer boxes, piggy banks.
+        for (int n = 1; n <= 3; n++)
+        {
+            int pile = n;
+            yield return new($"coin{pile}", "IAPIcon", 160, 160, p => { p.Canvas.Translate(20, 32); CoinPile(p, pile); });
+        }
+        for (int n = 1; n <= 2; n++)
+        {
+            int pile = n + 1;
+            yield return new($"diamond{n}", "IAPIcon", 160, 160, p => { p.Canvas.Translate(20, 32); DiamondPile(p, pile); });
+        }
+        for (int n = 1; n <= 5; n++)
         {
             int size = n;
-            yield return new($"bundle_{size}", "IAPIcon", 160, 160, p => OfferBundle(p, size));
+            yield return new($"bundle{size}", "IAPIcon", 160, 160, p => OfferBundle(p, size));
         }
+        yield return new("noads", "IAPIcon", 160, 160, p => { p.Canvas.Translate(32, 32); NoAds(p); });
+        yield return new("piggy_coin", "IAPIcon", 160, 160, p => { p.Canvas.Translate(16, 24); Piggy(p, Peach, PeachDeep); Coin(p, 110, 96, 18); });
+        yield return new("piggy_diamond", "IAPIcon", 160, 160, p => { p.Canvas.Translate(16, 24); Piggy(p, TealLight, Teal); Diamond(p, 110, 96, 18); });
+
+        // Portraits of the settings ("head" + number): a face in a gold frame.
+        for (int n = 1; n <= 8; n++)
+        {
+            int id = n;
+            yield return new("head" + id, "ui/heads", 128, 128, p => Head(p, id)) { Array = "heads" };
+        }
+
+        // Houses of the room chooser (house.resource_name).
+        yield return new("house1", "ui/houses", 256, 224, p => Cottage(p));
 
         // Player portraits, "avatar" + number.
         for (int n = 1; n <= 12; n++)
@@ -507,6 +523,41 @@ internal static class UiKit
         if (size >= 2) Diamond(p, 126, 122, 16);
         if (size >= 3) Bulb(p, 130, 40, 0.8f);
         if (size >= 4) p.SoftPolygon(Painter.StarPoints(30, 40, 16, 7), Gold, 3);
+    }
+
+    private static void NoAds(Painter p)
+    {
+        p.Circle(48, 50, 42, TerracottaDeep);
+        p.Circle(48, 47, 42, White);
+        p.CenteredText("AD", 48, 47, 34, Brown);
+        p.Ring(48, 47, 36, Terracotta, 8);
+        p.Line(24, 71, 72, 23, Terracotta, 8);
+    }
+
+    private static void Head(Painter p, int id)
+    {
+        p.Canvas.Save();
+        p.Canvas.Translate(8, 8);
+        p.Canvas.Scale(0.875f);
+        // Ids past the avatars' so the portraits are faces of their own.
+        Avatar(p, id + 12);
+        p.Canvas.Restore();
+        p.Ring(64, 64, 58, GoldDeep, 8);
+        p.Ring(64, 64, 58, Gold, 4);
+    }
+
+    private static void Cottage(Painter p)
+    {
+        p.Circle(128, 200, 120, new SKColor(0xC9, 0xE4, 0xB8, 0xC0));
+        p.RoundRect(48, 96, 160, 112, 10, Cream);
+        p.RoundRectOutline(48, 96, 160, 112, 10, CreamEdge, 4);
+        p.RoundRect(170, 40, 18, 50, 3, Brown);
+        p.SoftPolygon([new(32, 104), new(128, 24), new(224, 104)], Terracotta, 6);
+        p.SoftPolygon([new(56, 96), new(128, 40), new(200, 96)], TerracottaDeep, 4);
+        p.RoundRect(110, 140, 36, 68, 8, Teal);
+        p.Circle(138, 176, 3, Gold);
+        p.RoundRect(64, 124, 32, 30, 4, TealLight);
+        p.RoundRect(160, 124, 32, 30, 4, TealLight);
     }
 
     private static void Avatar(Painter p, int id)

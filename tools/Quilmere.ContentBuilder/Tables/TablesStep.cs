@@ -36,10 +36,13 @@ public sealed class TablesStep : IBuildStep
         var baseSet = TableSet.Load(context.ContentRoot);
         var overrides = GroupOverrides.Load(context.ContentRoot);
         var utf8 = new UTF8Encoding(false);
+        var pictures = TableReferences.DrawnPictures();
+        var sounds = TableReferences.BankSounds();
         for (int g = 0; g < TableRegistry.GroupCount; g++)
         {
             var set = baseSet.ForGroup(g, overrides);
             TableValidator.ThrowIfInvalid(set, $"group {g}");
+            TableReferences.ThrowIfInvalid(set, pictures, sounds);
             string json = TableDocument.Write(set.Version, set.Tables);
             context.WriteFile(context.Out("table", g.ToString(CultureInfo.InvariantCulture), "table"), TableDocument.Scramble(json, context.ScrambleKey));
         }

@@ -64,33 +64,9 @@ public class ObjectPool
 }
 
 /// <summary>The process-wide pool, held by a scene-component singleton created on first use.</summary>
-// Instance follows the scene-component singleton rules (made on first use, nothing after the instance was
-// destroyed) but keeps its own state, so tests can start the pool afresh within one engine run.
-public class SharedObjectPool : Behaviour
+public class SharedObjectPool : Singleton<SharedObjectPool>
 {
-    private static SharedObjectPool? _instance;
-    private static bool _made;
-
     public ObjectPool pool = new();
-
-    public static SharedObjectPool? Instance
-    {
-        get
-        {
-            if (_instance != null && !_instance.IsDestroyed) return _instance;
-            if (_made && _instance != null) return null;
-            _made = true;
-            _instance = new SceneObject(nameof(SharedObjectPool)).AddComponent<SharedObjectPool>();
-            return _instance;
-        }
-    }
-
-    /// <summary>Forgets the instance so a fresh world starts without one.</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _made = false;
-    }
 
     public T? Get<T>() where T : class => pool.Get<T>();
     public void Return(IPooledObject obj) => pool.Return(obj);

@@ -15,7 +15,6 @@ namespace game.controller
         public const float GameLightIntensity = 0.6f;
         public const int ChooseNextRoomOffset = 0;
         public const int UpdateNoteOffset = 20000;
-        public const int WaitingOffset = 20001;
         public const string DefaultGiftBagName = "Gift_Bag_Dialog";
 
         private static UIManager? UI => UIManager.Instance;
@@ -36,8 +35,8 @@ namespace game.controller
             ec.Listen<OpenRewardedAdSuccessDialog>(e => Push<RewardedAdSuccessDialog>("Rewarded_Ad_Success_Dialog", d => d.Init(e.coinNum, e.onCollect)));
             ec.Listen<OpenBoxRewardSuccessDialog>(e => Push<BoxRewardSuccessDialog>("Box_Reward_Success_Dialog", d => d.Init(e.coinNum, e.boxIdx, e.onCollect)));
             ec.Listen<OpenHowToPlayDialog>(_ => Push<HowToPlayDialog>("How_To_Play_Dialog", d => d.Init()));
-            ec.Listen<OpenCommonRuleDialog>(e => Push<CommonRuleDialog>("Common_Rule_Dialog", d => d.Init(e.title, e.content)));
-            ec.Listen<OpenCommonMessageDialog>(e => Push<CommonMessageDialog>("Common_Message_Dialog",
+            ec.Listen<OpenCommonRuleDialog>(e => Push<CommonRuleDialog>(CommonRuleDialog.ResName, d => d.Init(e.title, e.content)));
+            ec.Listen<OpenCommonMessageDialog>(e => Push<CommonMessageDialog>(CommonMessageDialog.ResName,
                 d => d.Init(e.title, e.content, e.buttonsState, e.confirm, e.onConfirm, e.cancel, e.onCancel, e.onClose), e.onClose));
             ec.Listen<OpenConnectSocialDialog>(e => Push<ConnectSocailDialog>("Connect_Social_Dialog", d => d.Init(e.type, e.onConnect)));
             ec.Listen<OpenUserAgreementDialog>(e => Push<UserAgreementDialog>("User_Agreement_Dialog", d => d.Init(e.onConfirm)));
@@ -188,13 +187,21 @@ namespace game.controller
         private static void OpenWaitingDialog(OpenWaitingDialog e)
         {
             Action? onOpen = e.OnOpen, onOpenComplete = e.OnOpenComplete;
-            if (UI?.FindDialog<WaitingDialog>() != null)
-            {
-                onOpen?.Invoke();
-                onOpenComplete?.Invoke();
-                return;
-            }
-            var dialog = UI?.PushOverlayDialog<WaitingDialog>("WaitingDialog", WaitingOffset);
+            e.OnOpen = null;
+            e.OnOpenComplete = null;
+            OpenWaitingDialog(onOpen, onOpenComplete);
+        }
+
+        /// <summary>
+        /// The busy-cover rule: with a cover already on a stack both callbacks run at once; otherwise the cover is
+        /// pushed as an overlay and closes over the screen. Without the template the callbacks run at once, so the
+        /// requester never waits.
+        /// </summary>
+        public static void OpenWaitingDialog(Action? onOpen, Action? onOpenComplete)
+        {
+            var dialog = UI?.FindDialog<WaitingDialog>() == null
+                ? UI?.PushOverlayDialog<WaitingDialog>(WaitingDialog.ResName, WaitingDialog.OrderOffset)
+                : null;
             if (dialog == null)
             {
                 onOpen?.Invoke();
@@ -202,13 +209,19 @@ namespace game.controller
                 return;
             }
             dialog.Open(onOpen, onOpenComplete);
-            e.OnOpen = null;
-            e.OnOpenComplete = null;
         }
 
         private static void CloseWaitingDialog(CloseWaitingDialog e)
         {
             Action? onClose = e.OnClose, onCloseComplete = e.OnCloseComplete;
+            e.OnClose = null;
+            e.OnCloseComplete = null;
+            CloseWaitingDialog(onClose, onCloseComplete);
+        }
+
+        /// <summary>Uncovers the screen; with no cover open both callbacks run at once.</summary>
+        public static void CloseWaitingDialog(Action? onClose, Action? onCloseComplete)
+        {
             var dialog = UI?.FindDialog<WaitingDialog>();
             if (dialog == null)
             {
@@ -217,8 +230,6 @@ namespace game.controller
                 return;
             }
             dialog.Close(onClose, onCloseComplete);
-            e.OnClose = null;
-            e.OnCloseComplete = null;
         }
     }
 }

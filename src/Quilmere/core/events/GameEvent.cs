@@ -3,6 +3,21 @@ namespace common.events
     /// <summary>Root of every message.</summary>
     public abstract class GameEvent
     {
+        /// <summary>
+        /// The object the message's callbacks belong to, named by the sender (<see cref="GameEventOwner.WithOwner{T}"/>):
+        /// a receiver skips them once it is gone. Null (the default for every new message) means they always run.
+        /// </summary>
+        public Quilmere.Engine.EngineObject? Owner { get; set; }
+    }
+
+    public static class GameEventOwner
+    {
+        /// <summary>Names the object the message's callbacks belong to.</summary>
+        public static T WithOwner<T>(this T e, Quilmere.Engine.EngineObject? owner) where T : GameEvent
+        {
+            e.Owner = owner;
+            return e;
+        }
     }
 
     /// <summary>
@@ -11,7 +26,12 @@ namespace common.events
     /// </summary>
     public abstract class GameEventBase<T> : GameEvent where T : GameEventBase<T>, new()
     {
-        public static T Create() => EventObjectPool.Instance.GetNew<T>();
+        public static T Create()
+        {
+            var e = EventObjectPool.Instance.GetNew<T>();
+            e.Owner = null; // an owner never carries over from the pooled message's last use
+            return e;
+        }
     }
 
     /// <summary>The listen request of an observable property: which new listener wants the current value (none: everybody).</summary>

@@ -22,7 +22,9 @@ public class LocalizationManager : Singleton<LocalizationManager>
     private const float FrameBudget = 1f / 60f;
 
     /// <summary>The clock that cuts preparation into slices; the device's local time unless a test steps its own.</summary>
-    internal static Func<DateTime> Clock = () => DeviceClock.LocalNow;
+    internal static Func<DateTime> Clock { get => ClockSetting.Value; set => ClockSetting.Value = value; }
+
+    private static readonly SessionSetting<Func<DateTime>> ClockSetting = new(() => DeviceClock.LocalNow);
 
     private readonly Dictionary<string, string> reverseLangMap = new(StringComparer.Ordinal);
     private string _currentLang = ProjectConfig.GetDefaultLang();

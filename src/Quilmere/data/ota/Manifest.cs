@@ -68,11 +68,13 @@ public class Manifest
             Log.Error("manifest: bundle name refused: " + bundle);
             return;
         }
-        if (!Hash128.TryParse(hash, out _))
+        if (!Hash128.TryParse(hash, out var parsed))
         {
             Log.Error($"manifest: hash of {bundle} refused: {hash}");
             return;
         }
+        // Hashes are compared as text everywhere: keep them in one form (lower-case hex), whatever the document wrote.
+        hash = parsed.ToString();
         if (!AssetsTypes.TryGetValue(type, out var group))
         {
             group = new OrderedDictionary<string, string>(StringComparer.Ordinal);
@@ -111,6 +113,7 @@ public class Manifest
     /// </summary>
     public void SetBundleHash(string bundle, string hash, string? type)
     {
+        hash = Canonical(hash);
         AllAssets[bundle] = hash;
         if (string.IsNullOrEmpty(type)) return;
         foreach (var (name, other) in AssetsTypes)
@@ -122,6 +125,17 @@ public class Manifest
         }
         group[bundle] = hash;
     }
+
+    /// <summary>Takes a bundle out of the record and out of its type group (a group left empty goes too).</summary>
+    public void RemoveBundle(string bundle)
+    {
+        AllAssets.Remove(bundle);
+        foreach (var (type, group) in AssetsTypes.ToList())
+            if (group.Remove(bundle) && group.Count == 0) AssetsTypes.Remove(type);
+    }
+
+    /// <summary>The lower-case form of a hash text; a text that is no hash is left as it is.</summary>
+    public static string Canonical(string hash) => Hash128.TryParse(hash, out var h) ? h.ToString() : hash;
 
     /// <summary>Null for an empty name; the hash when listed; otherwise the empty text.</summary>
     public string? GetBundleHash(string? bundle)

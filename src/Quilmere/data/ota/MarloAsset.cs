@@ -84,7 +84,8 @@ namespace Marlo
                     had.refCount++;
                     return had;
                 }
-                var asset = SharedObjectPool.Instance?.Get<Asset>() ?? new Asset();
+                // Always a new handle: one handed out earlier may still be held after its bundle went away.
+                var asset = new Asset();
                 asset.location = loc;
                 asset.name = assetName;
                 asset.bundle = b;
@@ -156,8 +157,8 @@ namespace Marlo
                 if (ast.name != null && loadedAssets.TryGetValue(ast.name, out var registered) && ReferenceEquals(registered, ast))
                     loadedAssets.Remove(ast.name);
                 ast.bundle?.Unload(unloadAllLoadedObjects);
+                // Emptied, never pooled: whoever kept it sees an unloaded handle, not another bundle.
                 ast.Reset();
-                SharedObjectPool.Instance?.Return(ast);
             }
 
             /// <summary>Unloads a bundle whatever its count, then frees what nothing uses any more.</summary>

@@ -18,7 +18,9 @@ public static class OTAConfig
     private static string? _serverRoot;
 
     /// <summary>The build mode the addresses follow; the build constant unless a test sets another.</summary>
-    internal static BuildMode Mode = ProjectConfig.BUILD_MODE;
+    internal static BuildMode Mode { get => ModeSetting.Value; set => ModeSetting.Value = value; }
+
+    private static readonly SessionSetting<BuildMode> ModeSetting = new(ProjectConfig.BUILD_MODE);
 
     /// <summary>The content server's base address, ending in "/pxrv/brisko/".</summary>
     public static string ServerRoot

@@ -16,7 +16,6 @@ namespace game.OTA
     {
         public static bool PrintLog = false;
         public const string AssetsManifestResourcePath = "ota/android/manifest";
-        public const string FontsBundleName = "fonts.bundle";
 
         // Waits between failed attempts of one request: doubling from half a second, at most a minute.
         internal const double FirstRetryDelay = 0.5, MaxRetryDelay = 60;
@@ -59,22 +58,11 @@ namespace game.OTA
             try { Directory.CreateDirectory(_localAssetsManifestDirectory); }
             catch (Exception e) { Log.Error($"asset manifest folder not made: {e.Message}"); }
 
-            LoadLocalNecessaryBundles();
+            // No fonts bundle is loaded: the fonts ship as font files that the UI kit reads itself.
             InitEvents();
             LoadLocalAssetsManifest();
             _remoteManifestRoutine = StartRoutine(LoadRemoteAssetsManifest());
             onComplete?.Invoke();
-        }
-
-        private void LoadLocalNecessaryBundles()
-        {
-            if (!File.Exists(Path.Combine(Paths.BuiltInPath, FontsBundleName)))
-            {
-                Log.Warning(FontsBundleName + " is not among the built-in files");
-                return;
-            }
-            var op = AssetBundle.LoadFromBuiltInAsync(FontsBundleName);
-            this.WaitUntil(() => op.IsDone, () => AddOTAAsset(op.AssetBundle, Hash128.Zero));
         }
 
         private void InitEvents() => GetEventComp().Listen<NetworkStateChangeEvent>(OnNetworkChange);
@@ -156,6 +144,7 @@ namespace game.OTA
                             if (LocalAssetManifest != null && LocalAssetManifest.Version != remote.Version)
                             {
                                 LocalAssetManifest.Version = remote.Version;
+                                DropEntriesTheNewVersionCannotServe(LocalAssetManifest, remote);
                                 WriteLocalManifest();
                             }
                             HandleWaitingRemoteManifestList();
@@ -166,6 +155,21 @@ namespace game.OTA
                 if (RemoteAssetManifest != null) break;
                 if (!NetValid) yield break;
                 yield return new WaitForSecondsRealtime(1);
+            }
+        }
+
+        /// <summary>
+        /// The stored copy now names the server's version. An entry whose hash differs from the server's and is not
+        /// in the cache would pair that version's address with an old hash, a download that can never match: it goes,
+        /// and the bundle is recorded again when its new version has been downloaded. Cached old versions stay servable.
+        /// </summary>
+        private static void DropEntriesTheNewVersionCannotServe(Manifest stored, Manifest server)
+        {
+            foreach (var (name, hash) in stored.AllAssets.ToList())
+            {
+                if (hash == (server.GetBundleHash(name) ?? "") || IsBundleCached(name, hash)) continue;
+                stored.RemoveBundle(name);
+                Trace($"stored manifest: {name} {hash} dropped, not cached and not in version {server.Version}");
             }
         }
 
@@ -679,6 +683,8 @@ namespace game.OTA
         internal IEnumerable<OTARequest> RunningRequests => _downloadingDict.Keys;
         internal bool IsParked(OTARequest request) => _downloadingDict.TryGetValue(request, out var r) && r == null;
         internal int ParkedAskCount => _waitingRemoteAssetManifestList.Count;
+        internal IEnumerable<(string BundleName, string BundleType, int Priority)> ParkedAsks =>
+            _waitingRemoteAssetManifestList.Select(a => (a.BundleName, a.BundleType, a.Priority));
 
         private static void SafeCall<T>(Action<T>? call, T arg)
         {

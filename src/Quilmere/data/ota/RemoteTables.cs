@@ -51,11 +51,11 @@ public class TableManifest
 
     public bool ContainsBundle(string name) => AssetMap is JSONObject a && a.HasKey(name);
 
-    public string GetBundleHash(string name) => AssetMap?[name]?.Value ?? "";
+    public string GetBundleHash(string name) => Manifest.Canonical(AssetMap?[name]?.Value ?? "");
 
     public void SetBundleHash(string name, string hash)
     {
-        if (AssetMap is JSONObject a) a[name] = new JSONString(hash);
+        if (AssetMap is JSONObject a) a[name] = new JSONString(Manifest.Canonical(hash));
     }
 
     public JSONNode? ToJson() => root;

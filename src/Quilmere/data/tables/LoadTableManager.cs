@@ -23,7 +23,9 @@ public class LoadTableManager : Singleton<LoadTableManager>
     /// The group whose document and cache are used: the save record's group id. The app root points this at the
     /// save record; until then group 0.
     /// </summary>
-    public static Func<int> CurrentGroupId = () => 0;
+    public static Func<int> CurrentGroupId { get => GroupSetting.Value; set => GroupSetting.Value = value; }
+
+    private static readonly SessionSetting<Func<int>> GroupSetting = new(() => 0);
 
     private JSONNode? tableJson;
     private bool tableAnalysed;
@@ -74,7 +76,24 @@ public class LoadTableManager : Singleton<LoadTableManager>
         string tablePath = dir + TableCacheName;
         if (!FileUtilEx.CheckFileExits(tablePath)) return null;
         var doc = FileUtilEx.ReadJSON(tablePath, true);
-        return doc != null && doc.IsObject ? doc : null;
+        if (doc == null || !doc.IsObject) return null;
+        // The same check as a document from the server: a cache that would stop the parse half-way is never used.
+        string? problem = TableManager.Instance.CheckDocument(doc);
+        if (problem == null) return doc;
+        Log.Error($"table cache of group {group} set aside, the built-in tables are used: {problem}");
+        SetAside(tablePath);
+        SetAside(versionPath);
+        return null;
+    }
+
+    /// <summary>Moves a rejected cache file out of the way (kept beside it for a look), so later starts skip it.</summary>
+    private static void SetAside(string path)
+    {
+        try { File.Move(path, path + ".rejected", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{nameof(LoadTableManager)}: {path} not set aside: {e.Message}");
+        }
     }
 
     private static JSONNode? ReadBuiltIn(int group)

@@ -55,6 +55,24 @@ public abstract class TableEntry
 
     protected abstract void ReadColumns();
 
+    private JSONNode KeyCell() => jsonRow.Count > 0 && jsonRow[0] is { } cell ? cell : throw new TableFormatException("row has no cells");
+
+    /// <summary>The row key as an integer: the first cell, whatever its column is called.</summary>
+    protected int ReadKeyInt()
+    {
+        var cell = KeyCell();
+        if (!cell.IsNumber) throw new TableFormatException($"key cell holds {cell.Tag}, not a number");
+        return unchecked((int)cell.AsLong);
+    }
+
+    /// <summary>The row key as a text: the first cell, whatever its column is called.</summary>
+    protected string ReadKeyText()
+    {
+        var cell = KeyCell();
+        if (!cell.IsString) throw new TableFormatException($"key cell holds {cell.Tag}, not a text");
+        return cell.Value;
+    }
+
     private JSONNode Cell(string column)
     {
         var columns = _columns ?? DefaultColumns;

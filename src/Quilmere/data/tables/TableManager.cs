@@ -14,7 +14,9 @@ public sealed partial class TableManager
     private readonly OrderedDictionary<string, TableInterface> _tableDict = new(StringComparer.Ordinal);
 
     /// <summary>The clock that cuts a load into slices; the device clock unless a test steps its own.</summary>
-    internal static Func<DateTime> Clock = () => DeviceClock.UtcNow;
+    internal static Func<DateTime> Clock { get => ClockSetting.Value; set => ClockSetting.Value = value; }
+
+    private static readonly SessionSetting<Func<DateTime>> ClockSetting = new(() => DeviceClock.UtcNow);
 
     private TableManager() => RegisterTables();
 

@@ -151,15 +151,9 @@ public static class GuideArt
     public static readonly Color ArrowFill = new(0.98f, 0.62f, 0.22f, 1f);
     public static readonly Color ArrowEdge = new(0.55f, 0.27f, 0.10f, 1f);
 
-    private static World? _world;
-    private static Sprite? _arrow, _pointer;
-
-    private static void Sync()
-    {
-        if (ReferenceEquals(_world, World.Current)) return;
-        _world = World.Current;
-        _arrow = _pointer = null;
-    }
+    // Drawn once per engine run: their textures go with the run.
+    private static readonly PerSession<Sprite> ArrowOfRun = new(DrawArrow);
+    private static readonly PerSession<Sprite> PointerOfRun = new(DrawPointer);
 
     public static Sprite? BuiltIn(string path)
     {
@@ -174,29 +168,27 @@ public static class GuideArt
     }
 
     /// <summary>An arrow pointing left (towards a target on its left), with a dark edge.</summary>
-    public static Sprite Arrow()
+    public static Sprite Arrow() => ArrowOfRun.Value;
+
+    private static Sprite DrawArrow()
     {
-        Sync();
-        if (_arrow != null) return _arrow;
         const int w = 120, h = 72;
         Vector2[] poly = [new(2, 36), new(50, 2), new(50, 22), new(118, 22), new(118, 50), new(50, 50), new(50, 70)];
-        _arrow = Draw("guide_arrow", w, h, p => Inside(poly, p), 4f);
-        return _arrow;
+        return Draw("guide_arrow", w, h, p => Inside(poly, p), 4f);
     }
 
     /// <summary>A tap marker: a ring around a dot.</summary>
-    public static Sprite Pointer()
+    public static Sprite Pointer() => PointerOfRun.Value;
+
+    private static Sprite DrawPointer()
     {
-        Sync();
-        if (_pointer != null) return _pointer;
         const int s = 110;
         var c = new Vector2(s / 2f, s / 2f);
-        _pointer = Draw("guide_pointer", s, s, p =>
+        return Draw("guide_pointer", s, s, p =>
         {
             float d = Vector2.Distance(p, c);
             return d <= 20 || (d >= 38 && d <= 52);
         }, 3f);
-        return _pointer;
     }
 
     // Pixels inside the shape get the fill; those within `edge` of its outside get the edge colour.

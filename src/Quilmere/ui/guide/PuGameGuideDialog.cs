@@ -109,12 +109,12 @@ public class PuGameGuideDialog : GameViewDialogBase<PuGameGuideView>
 
         if (v.tureButton != null) v.tureButton.Transform.LocalScale = Vector3.Zero;
 
-        Kill(ref _maskTween);
+        GameUtils.SafeKillTween(ref _maskTween, false);
         float dialogeTime = info.dialogeTime;
         void PopIn()
         {
-            Kill(ref _dialogeTween);
-            Kill(ref _buttonTween);
+            GameUtils.SafeKillTween(ref _dialogeTween, false);
+            GameUtils.SafeKillTween(ref _buttonTween, false);
             if (dialoge != null) _dialogeTween = dialoge.TweenScale(1f, dialogeTime).SetEase(Ease.OutBack);
             if (v.tureButton != null) _buttonTween = v.tureButton.Transform.TweenScale(1f, dialogeTime).SetEase(Ease.OutBack);
         }
@@ -148,12 +148,12 @@ public class PuGameGuideDialog : GameViewDialogBase<PuGameGuideView>
 
         float dialogeTime = info.dialogeTime;
         float maskTime = info.maskTime;
-        Kill(ref _dialogeTween);
-        Kill(ref _buttonTween);
+        GameUtils.SafeKillTween(ref _dialogeTween, false);
+        GameUtils.SafeKillTween(ref _buttonTween, false);
         if (v?.tureButton != null) _buttonTween = v.tureButton.Transform.TweenScale(0f, dialogeTime).SetEase(Ease.InBack);
         void FadeOut()
         {
-            Kill(ref _maskTween);
+            GameUtils.SafeKillTween(ref _maskTween, false);
             if (mask != null) _maskTween = mask.TweenAlpha(0f, maskTime).OnComplete(Close);
             else Close();
         }
@@ -207,17 +207,11 @@ public class PuGameGuideDialog : GameViewDialogBase<PuGameGuideView>
         }
     }
 
-    private static void Kill(ref Tweener? t)
-    {
-        t?.Kill();
-        t = null;
-    }
-
     protected override void OnDestroy()
     {
-        Kill(ref _maskTween);
-        Kill(ref _dialogeTween);
-        Kill(ref _buttonTween);
+        GameUtils.SafeKillTween(ref _maskTween, false);
+        GameUtils.SafeKillTween(ref _dialogeTween, false);
+        GameUtils.SafeKillTween(ref _buttonTween, false);
         base.OnDestroy();
     }
 }

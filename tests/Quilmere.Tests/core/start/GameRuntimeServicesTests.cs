@@ -230,3 +230,27 @@ public sealed class RoomDownloadPlanTests : IDisposable
         Assert.Contains(remote.Id, expected);
     }
 }
+
+public sealed class CachedRoomPlanTests
+{
+    [Fact]
+    public void A_remote_room_whose_newest_bundle_is_cached_is_not_queued_for_download()
+    {
+        // Read before the world moves the built-in folder to its own.
+        var tables = TableFixtures.BuiltIn();
+        using var w = new Quilmere.Tests.Data.Ota.OtaWorld();
+        TableManager.Instance.LoadAll(tables);
+        var remote = TableManager.Instance.GetRoom().entries.First(r => r.Ota > 0);
+        string bundle = OTAConfig.ConvertToOTAName(remote.BundleName)!;
+        byte[] bytes = Quilmere.Tests.Data.Ota.OtaFiles.Bundle(("Room", "art"));
+        string hash = Quilmere.Tests.Data.Ota.OtaFiles.Md5(bytes);
+        w.BuiltInManifest(Quilmere.Tests.Data.Ota.OtaWorld.ManifestText("1"));
+        w.ServerManifest(Quilmere.Tests.Data.Ota.OtaWorld.ManifestText("2", ("room", bundle, hash)));
+        var m = w.StartManager();
+        Assert.True(w.Until(() => m.RemoteAssetManifest != null));
+        Assert.True(GameRuntime.CurrentRoomNeedsDownload(remote.Id));
+
+        Assert.True(BundleCache.Store(bundle, Hash128.Parse(hash), bytes));
+        Assert.False(GameRuntime.CurrentRoomNeedsDownload(remote.Id));
+    }
+}

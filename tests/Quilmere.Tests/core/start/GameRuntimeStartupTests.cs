@@ -1,6 +1,7 @@
 using common.events;
 using common.tools;
 using game.controller;
+using game.OTA;
 using Quilmere.Engine;
 
 namespace Quilmere.Tests.Core.Start;
@@ -145,5 +146,88 @@ public sealed class GameRuntimeStartupTests(StartServerFixture server) : IClassF
             Assert.True(h.Logs.Contains("game_config has no row 1"));
         }
         finally { TableManager.Instance.LoadAll(Quilmere.Tests.Data.TableFixtures.BuiltIn()); }
+    }
+
+    [Fact]
+    public void Offline_the_download_tasks_park_their_asks_in_order_with_their_priorities()
+    {
+        using var w = new StartWorld(null);
+        Assert.True(w.Pump(() => w.Entered > 0), w.Host.Logs.AllText);
+        var rt = w.Runtime;
+        var rooms = RoomManager.Instance!;
+        int current = rt.GeMaxUnlockRoomId();
+        var expected = new List<(string, string, int)>();
+        void Room(int id, int priority, bool positiveOnly)
+        {
+            if (GameRuntime.RoomBundleFor(id, positiveOnly) is { } b) expected.Add((b, "", priority));
+        }
+        if (GameRuntime.CurrentRoomNeedsDownload(current)) Room(current, 500, true);
+        expected.Add(("", ProjectConfig.PlotRoleBunleType, 400));
+        expected.Add(("", ProjectConfig.PlotBoosterBundleType, 300));
+        Room(rooms.GetNextRoomId(current), 200, false);
+        expected.Add(("", ProjectConfig.PlotAnimBundleType, 190));
+        expected.Add(("", ProjectConfig.AudioBundleType, 180));
+        foreach (int id in rooms.GetAllUnlockedRoomIds()) Room(id, 100, false);
+        foreach (int id in GameRuntime.HouseRoomIds()) Room(id, 0, false);
+        var parked = OTAManager.Instance!.ParkedAsks.ToList();
+        Assert.Equal(expected, parked);
+        // The house holds remote rooms, so the last task really queued some.
+        Assert.Contains(parked, a => a.Priority == 0 && a.BundleName.Length > 0);
+    }
+
+    [Fact]
+    public void A_missing_manager_completes_its_task_with_an_error_line_and_loading_goes_on()
+    {
+        using var w = new StartWorld(null, beforeStart: () => EngineObject.DestroyImmediate(TextureManager.Instance!.SceneObject));
+        Assert.True(w.Pump(() => w.Entered > 0), w.Host.Logs.AllText);
+        Assert.True(w.Host.Logs.Contains("task textures: TextureManager is missing"));
+        Assert.Equal(ReleaseTags, w.FinishedTags);
+    }
+
+    [Fact]
+    public void The_app_time_runs_while_in_front_and_starts_afresh_at_each_analytics_flush()
+    {
+        using var w = new StartWorld(server);
+        Assert.True(w.Pump(() => w.Entered > 0), w.Host.Logs.AllText);
+        w.Host.StepSeconds(0.5);
+        Assert.True(TimeTracker.TimeGet(TimeTag.APP_DURATION) >= 0.5f);
+        w.Runtime.ForceFlushTA();
+        Assert.Equal(0f, TimeTracker.TimeGet(TimeTag.APP_DURATION));
+        w.Host.StepSeconds(0.5);
+        w.Host.Backend.Minimised = true;
+        w.Host.Step();
+        // In the background it is not running at all.
+        Assert.Equal(0f, TimeTracker.TimeEnd(TimeTag.APP_DURATION));
+        w.Host.Backend.Minimised = false;
+        w.Host.Step();
+        w.Host.StepSeconds(0.5);
+        Assert.InRange(TimeTracker.TimeGet(TimeTag.APP_DURATION), 0.4f, 0.7f);
+    }
+
+    [Theory]
+    [InlineData(AccountType.Facebook, "fb-77")]
+    [InlineData(AccountType.Apple, "apple-77")]
+    [InlineData(AccountType.Offline, null)]   // never logged in: a guest with the device id
+    public void The_login_task_asks_for_the_saved_accounts_own_type(AccountType saved, string? identifier)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quilmere-login-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var account = Account.Create();
+            account.AccountType = saved;
+            account.Identifier = identifier;
+            Assert.True(account.SaveToFile(Path.Combine(dir, GameRuntime.ACCOUNT_FILE_NAME)));
+            var asked = new List<(AccountType, string?)>();
+            using var w = new StartWorld(null, dataDir: dir, beforeStart: () =>
+                EventManager.Instance!.Listen<AccountEvents.RequestLoginEvent>(e => asked.Add((e.type, e.identifier))));
+            Assert.True(w.Pump(() => asked.Count > 0), w.Host.Logs.AllText);
+            var expected = saved == AccountType.Offline ? (AccountType.Guest, Platform.Instance!.GetUDID()) : (saved, identifier);
+            Assert.Equal(expected, asked[0]);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

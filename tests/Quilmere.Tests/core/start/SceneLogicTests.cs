@@ -196,7 +196,7 @@ public sealed class SceneLogicTests : IDisposable
         Assert.True(Pump(() => UI.GetTop(0) is MainRoomDialog));
         var home = Assert.Single(UI.Dialogs);
         Assert.Equal(true, ArgsOf(home)![2]);
-        Assert.Equal(1, RoomManager.Instance!.CurrentRoomId);
+        Assert.Equal(1, RoomManager.Instance!.InterDataRoomID);
         Assert.Single(UI.OverlayDialogs);
     }
 

@@ -236,6 +236,54 @@ public class DownloadManagerTests
     }
 
     [Fact]
+    public void An_upper_case_hash_in_the_server_manifest_serves_the_bundle_and_records_it_in_the_stored_manifest()
+    {
+        using var w = new OtaWorld();
+        var b = Put(w, "2", "room_9.bundle");
+        string upper = b.Hash.ToUpperInvariant();
+        Assert.NotEqual(b.Hash, upper);
+        w.BuiltInManifest(OtaWorld.ManifestText("1"));
+        w.ServerManifest(OtaWorld.ManifestText("2", ("room", b.Name, b.Hash)).Replace(b.Hash, upper));
+        var m = StartWithServerCopy(w);
+        Assert.Equal(b.Hash, m.RemoteAssetManifest!.GetBundleHash(b.Name));
+
+        OTAAsset? got = null;
+        var request = m.GetOTAAsset(b.Name, a => got = a)!;
+        Assert.True(w.Until(() => got != null));
+        Assert.True(request.Success);
+        Assert.True(m.IsBundleCached(b.Name, true));
+        var stored = new Manifest();
+        stored.ParseFrom(File.ReadAllText(w.StoredManifestPath));
+        Assert.Equal(b.Hash, stored.GetBundleHash(b.Name));
+    }
+
+    [Fact]
+    public void A_new_server_version_never_leaves_the_stored_copy_pairing_it_with_an_old_hash_it_cannot_serve()
+    {
+        using var w = new OtaWorld();
+        byte[] cachedBytes = OtaFiles.Bundle(("Tex", "cached"));
+        string cached = OtaFiles.Md5(cachedBytes);
+        Assert.True(BundleCache.Store("room_2.bundle", Hash128.Parse(cached), cachedBytes));
+        string gone = OtaFiles.Md5(OtaFiles.Bundle(("Tex", "never cached")));
+        var kept = Put(w, "2", "audio.bundle");
+        var room2 = Put(w, "2", "room_2.bundle", "new");
+        var room5 = Put(w, "2", "room_5.bundle", "new");
+        w.BuiltInManifest(OtaWorld.ManifestText("1",
+            ("room", "room_2.bundle", cached), ("room", "room_5.bundle", gone), ("audio", kept.Name, kept.Hash)));
+        w.ServerManifest(OtaWorld.ManifestText("2",
+            ("room", room2.Name, room2.Hash), ("room", room5.Name, room5.Hash), ("audio", kept.Name, kept.Hash)));
+        StartWithServerCopy(w);
+
+        var stored = new Manifest();
+        stored.ParseFrom(File.ReadAllText(w.StoredManifestPath));
+        Assert.Equal("2", stored.Version);
+        // Cached: still served from the cache. Same hash as the server's: a right pair. Neither: dropped.
+        Assert.Equal(cached, stored.GetBundleHash("room_2.bundle"));
+        Assert.Equal(kept.Hash, stored.GetBundleHash(kept.Name));
+        Assert.Equal("", stored.GetBundleHash("room_5.bundle"));
+    }
+
+    [Fact]
     public void Bytes_that_do_not_match_the_hash_or_do_not_open_are_failures()
     {
         using var w = new OtaWorld();

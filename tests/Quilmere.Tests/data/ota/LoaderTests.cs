@@ -66,6 +66,28 @@ public class LoaderTests
     }
 
     [Fact]
+    public void A_handle_kept_after_its_unload_never_turns_into_another_bundle()
+    {
+        using var w = new OtaWorld();
+        File.Copy(Path.Combine(OtaFiles.BuiltIn, "puzzle.bundle"), Path.Combine(w.BuiltIn, "puzzle.bundle"));
+        File.Copy(Path.Combine(OtaFiles.BuiltIn, "puzzle.bundle"), Path.Combine(w.BuiltIn, "other.bundle"));
+        var loader = Asset.Loader.Instance!;
+        var kept = loader.LoadStreamingAssets("puzzle.bundle")!;
+        loader.Unload(kept, true);
+
+        var next = loader.LoadStreamingAssets("other.bundle")!;
+        Assert.NotSame(kept, next);
+        Assert.Equal("other.bundle", next.Name);
+        Assert.Null(kept.Name);
+        Assert.Null(kept.GetBundle());
+        // Giving the stale handle back again leaves the new one alone.
+        loader.Unload(kept, true);
+        Assert.True(loader.IsLoaded("other.bundle"));
+        Assert.Equal(1, next.refCount);
+        loader.Unload(next, true);
+    }
+
+    [Fact]
     public void A_missing_file_is_reported_once_with_its_log_line_and_a_later_load_tries_again()
     {
         using var w = new OtaWorld();

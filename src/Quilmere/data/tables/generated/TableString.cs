@@ -24,7 +24,7 @@ public partial class TableString : TextKeyTable<TableString.Entry>
         private string _Type = "";
         private string _Name = "";
 
-        /// <summary>Column "id".</summary>
+        /// <summary>Column "id" (the row key: the first cell, whatever its column is called).</summary>
         public string Id => _Id;
         /// <summary>Column "v".</summary>
         public string V => _V;
@@ -45,7 +45,7 @@ public partial class TableString : TextKeyTable<TableString.Entry>
 
         protected override void ReadColumns()
         {
-            _Id = ReadText("id");
+            _Id = ReadKeyText();
             _V = ReadText("v");
             _En = ReadText("en");
             _Chs = ReadText("chs");

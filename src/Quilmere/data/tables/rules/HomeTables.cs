@@ -1,14 +1,5 @@
 using Quilmere.Engine;
 
-/// <summary>How the third variant ("C") of a furniture slot is unlocked.</summary>
-public enum RoomSlotUnlockMode
-{
-    AlwaysLocked = -1,
-    UseStar = 0,
-    WatchAds = 1,
-    UseDiamond = 2,
-}
-
 /// <summary>The kind of speech box of a story line.</summary>
 public enum PlotType
 {
@@ -55,8 +46,8 @@ public partial class TableRoom
         /// <summary>The task group current when the room opens, -1 when the room lists none.</summary>
         public int FirstTaskGroup => _taskForceList.Count > 0 ? _taskForceList[0] : -1;
 
-        /// <summary>The file of the room's art bundle: the bundle name in lower case with ".bundle".</summary>
-        public string BundleFileName => _BundleName.ToLowerInvariant() + ".bundle";
+        /// <summary>The file of the room's art bundle, by the one bundle-name rule (<see cref="OTAConfig.ConvertToOTAName"/>).</summary>
+        public string BundleFileName => OTAConfig.ConvertToOTAName(_BundleName) ?? "";
 
         /// <summary>Whether the room's art is downloaded (any "ota" but 0) rather than built in.</summary>
         public bool IsDownloaded => _Ota != 0;
@@ -155,26 +146,6 @@ public partial class TableTaskGroup
         public IReadOnlyList<int> TasksIdList => _tasksIdList;
 
         partial void OnLoaded() => _tasksIdList = TableUtil.ParseIdList(_TasksId, TAB_NAME, "tasks_id");
-    }
-
-    /// <summary>
-    /// A room's groups in the order they are done: first the one whose "pre_id" is not among them, then each group
-    /// whose "pre_id" is the one before. Groups the chain does not reach are left out (a broken chain is logged).
-    /// </summary>
-    public List<int> GetChainOrder(IReadOnlyList<int> groupIds)
-    {
-        var rows = groupIds.Select(id => GetEntryByID(id)).Where(e => e != null).Select(e => e!).ToList();
-        var ids = rows.Select(r => r.TaskGroupId).ToHashSet();
-        var order = new List<int>();
-        var current = rows.FirstOrDefault(r => !ids.Contains(r.PreId));
-        while (current != null && !order.Contains(current.TaskGroupId))
-        {
-            order.Add(current.TaskGroupId);
-            int prev = current.TaskGroupId;
-            current = rows.FirstOrDefault(r => r.PreId == prev && !order.Contains(r.TaskGroupId));
-        }
-        if (order.Count != groupIds.Count) Log.Warning($"task groups {string.Join(",", groupIds)} do not form one chain");
-        return order;
     }
 }
 

@@ -33,20 +33,17 @@ public partial class TableIapStore
     public List<Entry> GetListedByOrder() => _entries.Where(e => e.IsListed).OrderBy(e => e.Order).ToList();
 }
 
-/// <summary>How the piggy-bank screen shows a bank's value.</summary>
-public enum PiggyBankDisplay
-{
-    /// <summary>The bank's limits make no sense (bottom not below top, or negative): nothing is shown.</summary>
-    None,
-    NotOpenable,
-    Openable,
-    Full,
-}
-
 public partial class TablePiggyBank
 {
     public const int CoinBank = 1;
     public const int DiamondBank = 2;
+
+    /// <summary>The one rule for what a bank allows: nothing when bottom is not below top or the fill is below bottom.</summary>
+    public static EPiggyBankState StateOf(int bottom, int top, int value)
+    {
+        if (bottom >= top || value < bottom) return EPiggyBankState.None;
+        return value < top ? EPiggyBankState.CanBuy : EPiggyBankState.Full;
+    }
 
     public partial class Entry
     {
@@ -56,12 +53,7 @@ public partial class TablePiggyBank
         /// <summary>The value at which this kind of bank is full.</summary>
         public int Top => _Id == DiamondBank ? _DiamondTop : _CoinTop;
 
-        public PiggyBankDisplay GetDisplay(int value)
-        {
-            if (Bottom < 0 || Bottom >= Top) return PiggyBankDisplay.None;
-            if (value < Bottom) return PiggyBankDisplay.NotOpenable;
-            return value < Top ? PiggyBankDisplay.Openable : PiggyBankDisplay.Full;
-        }
+        public EPiggyBankState StateOf(int value) => TablePiggyBank.StateOf(Bottom, Top, value);
     }
 }
 
