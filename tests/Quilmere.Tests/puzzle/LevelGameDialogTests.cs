@@ -334,6 +334,26 @@ public class LevelGameDialogTests
     }
 
     [Fact]
+    public void Escape_in_play_saves_the_board_behind_the_busy_cover_and_goes_home()
+    {
+        using var k = new LevelScreenKit(Words, Lvl(3, "cat", "dog"));
+        k.Open(3);
+        k.Host.StepSeconds(0.6);
+        k.Link("cat");
+        PuzzleManager.Instance!.ClearSnapshot(PuzzleType.LevelPuzzle);
+        var waits = new List<SceneEvents.OpenWaitingDialog>();
+        common.events.EventManager.Instance!.Listen<SceneEvents.OpenWaitingDialog>(waits.Add);
+        k.Host.Backend.PressKey(Key.Escape);
+        k.Host.Step(2);
+        var wait = Assert.Single(waits);
+        Assert.Empty(k.SentOf<SceneEvents.SwitchToMainRoomDialog>());
+        wait.OnOpenComplete!();
+        Assert.Equal(3, PuzzleManager.Instance.TryGetSnapshotLevelId(PuzzleType.LevelPuzzle));
+        var home = Assert.Single(k.SentOf<SceneEvents.SwitchToMainRoomDialog>());
+        Assert.True(home.autoPlayStory);
+    }
+
+    [Fact]
     public void A_level_without_data_is_logged_and_goes_home()
     {
         using var k = new LevelScreenKit(Words, Lvl(3, "cat"));
