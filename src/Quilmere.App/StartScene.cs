@@ -33,6 +33,8 @@ public static class StartScene
         runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
         if (options.Open != null) OpenScreens.OpenAfterEnter(options.Open);
+
+        if (options.Level is int level) new SceneObject("LevelLauncher").AddComponent<LevelLauncher>().level = level;
     }
 
     private static void LoadDefaultFont()

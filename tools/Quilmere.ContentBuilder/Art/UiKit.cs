@@ -83,6 +83,35 @@ internal static class UiKit
             p.Canvas.DrawArc(new SKRect(20, 18, 52, 50), 200, 230, false, arc);
             p.SoftPolygon([new(48, 14), new(56, 30), new(40, 28)], White, 3);
         });
+        // The level screen's home, extra-word (box and lid apart, so the lid can open) and pet buttons.
+        yield return new("icon_home", "ui", 72, 72, p =>
+        {
+            Badge(p, 72, Teal, TealDeep);
+            p.SoftPolygon([new(36, 16), new(54, 33), new(18, 33)], White, 2);
+            p.RoundRect(24, 32, 24, 18, 3, White);
+            p.RoundRect(32, 40, 8, 10, 2, Teal);
+        });
+        yield return new("extra_box", "ui", 96, 80, p =>
+        {
+            p.RoundRect(8, 26, 80, 50, 10, TerracottaDeep);
+            p.RoundRect(8, 22, 80, 46, 10, Terracotta);
+            p.RoundRect(40, 22, 16, 46, 3, Gold);
+        });
+        yield return new("extra_lid", "ui", 96, 40, p =>
+        {
+            p.RoundRect(4, 8, 88, 28, 10, TerracottaDeep);
+            p.RoundRect(4, 4, 88, 26, 10, Terracotta);
+            p.RoundRect(40, 4, 16, 26, 3, Gold);
+        });
+        yield return new("pet_face", "ui", 96, 96, p =>
+        {
+            p.Circle(24, 24, 14, PeachDeep);
+            p.Circle(72, 24, 14, PeachDeep);
+            p.Circle(48, 52, 38, Peach);
+            p.Circle(35, 48, 5, TealDeep);
+            p.Circle(61, 48, 5, TealDeep);
+            p.Circle(48, 62, 5, TerracottaDeep);
+        });
         yield return new("icon_plus", "ui", 48, 48, p =>
         {
             p.Circle(24, 24, 22, Teal);

@@ -180,7 +180,7 @@ public sealed class SceneLogicTests : IDisposable
         EventManager.Instance!.Listen<BIEvents.LogEnterLevel>(e => entered.Add(e.level));
         Send(SwitchToLevelGameDialog.Create(7));
         var level = Assert.IsType<LevelGameDialog>(Assert.Single(UI.Dialogs));
-        Assert.Equal((PuzzleType.LevelPuzzle, 7), (level.PuzzleType, level.Level));
+        Assert.Equal((PuzzleType.LevelPuzzle, 7), (level.GetPuzzleType(), level.GetLevel()));
         Assert.Equal(new[] { 7 }, entered);
         Assert.Single(UI.OverlayDialogs);
 
@@ -190,7 +190,7 @@ public sealed class SceneLogicTests : IDisposable
         Assert.Equal(2, UI.Dialogs.Count);
         var daily = Assert.IsType<DailyChallengeGameDialog>(UI.GetTop(0));
         Assert.True(daily.isFirst);
-        Assert.Equal((PuzzleType.DailyChallenge, 20240105), (daily.PuzzleType, daily.Level));
+        Assert.Equal((PuzzleType.DailyChallenge, 20240105), (daily.GetPuzzleType(), daily.GetLevel()));
         Assert.Equal(new[] { "2024-1-5-unknown" }, dates);
 
         Send(SwitchToMainRoomDialog.Create(1, null, true));
