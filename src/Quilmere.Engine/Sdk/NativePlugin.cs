@@ -234,6 +234,28 @@ public sealed class NativePlugin : NativeObject
 
     private static string S(JsonObject o, string k) => o[k] is JsonValue v && v.TryGetValue(out string? s) ? s ?? "" : "";
 
+    /// <summary>
+    /// While the app is in the background, shows each pending notification once it is due: the desktop has no
+    /// notification tray of ours, so a shown one is appended to "native/notifications_shown.jsonl" and leaves the
+    /// pending list. Nothing shows while the app is in front or after it quit. Gives how many were shown.
+    /// </summary>
+    public int ShowDueNotifications()
+    {
+        if (_pending.Count == 0 || !Application.IsPaused) return 0;
+        var now = DeviceClock.UtcNow;
+        int shown = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var n = _pending[i];
+            if (n.DueUtc > now) continue;
+            AppendLine("notifications_shown.jsonl", Stamp(new { id = n.Id, title = n.Title, content = n.Content }));
+            _pending.RemoveAt(i--);
+            shown++;
+        }
+        if (shown > 0) WritePending();
+        return shown;
+    }
+
     private void CancelCore()
     {
         int n = _pending.Count;

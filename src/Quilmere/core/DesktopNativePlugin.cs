@@ -35,6 +35,7 @@ public sealed class DesktopNativePlugin : INativePlugin
     public void ScheduleNotifications(string json) { Record("scheduleNotifications", json); Plugin.ScheduleNotifications(json); }
     public int GetNotificationStatus() { Record("getNotificationStatus"); return Plugin.GetNotificationStatus(); }
     public int RequestNotificationPermission() { Record("requestNotificationPermission"); return Plugin.RequestNotificationPermission(); }
+    public void ShowDueNotifications() => Plugin.ShowDueNotifications();
     public void CancelAllNotifications() { Record("cancelAllNotifications"); Plugin.CancelAllNotifications(); }
     public void Share(string json) { Record("share", json); Plugin.Share(json); }
     public void SendEmail(string json) { Record("sendEmail", json); Plugin.SendEmail(json); }

@@ -13,6 +13,8 @@ public interface INativePlugin
     string? GetOSVersion();
     void ScheduleNotifications(string json);
     void CancelAllNotifications();
+    /// <summary>Called every frame: a native side that shows due notifications itself does so here.</summary>
+    void ShowDueNotifications() { }
     /// <summary>0 not determined, 1 denied, 2 authorised.</summary>
     int GetNotificationStatus() => (int)NotifyStatus.Authorized;
     int RequestNotificationPermission() => (int)NotifyStatus.Authorized;

@@ -49,6 +49,14 @@ public class Platform : Behaviour
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
+    // The desktop stand-in shows reminders that fall due while the game is in the background.
+    protected override void Update()
+    {
+        if (agent == null || !Application.IsPaused) return;
+        try { agent.ShowDueNotifications(); }
+        catch (Exception e) { Log.Error("native notification delivery failed: " + e.Message); }
+    }
+
     internal static void ResetForTests()
     {
         _instance = null;

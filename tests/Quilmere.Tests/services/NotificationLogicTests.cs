@@ -123,6 +123,38 @@ public sealed class NotificationLogicTests : IDisposable
         Assert.Contains("OnApplactionPauseFalse", _host.Logs.Messages);
     }
 
+    private static List<string> Shown()
+    {
+        string path = Path.Combine(Paths.PersistentDataPath, "native", "notifications_shown.jsonl");
+        return File.Exists(path) ? File.ReadAllLines(path).ToList() : new List<string>();
+    }
+
+    [Fact]
+    public void A_reminder_due_in_the_background_shows_once_and_coming_back_cancels_the_rest()
+    {
+        At(19, 59, 30);
+        GoToBackground();
+        var first = _logic.LastScheduled!.list[0];
+        _host.Step(3);
+        Assert.Empty(Shown());
+        DeviceClock.Advance(TimeSpan.FromSeconds(31));
+        _host.Step(3);
+        var line = Assert.Single(Shown());
+        using (var doc = System.Text.Json.JsonDocument.Parse(line))
+        {
+            Assert.Equal(first.title, doc.RootElement.GetProperty("title").GetString());
+            Assert.Equal(first.content, doc.RootElement.GetProperty("content").GetString());
+            Assert.Equal(1, doc.RootElement.GetProperty("id").GetInt32());
+        }
+        Assert.Equal(32, NativePlugin.Instance.PendingNotifications.Count);
+
+        ComeBack();
+        Assert.Empty(NativePlugin.Instance.PendingNotifications);
+        DeviceClock.Advance(TimeSpan.FromDays(40));
+        _host.Step(3);
+        Assert.Single(Shown());
+    }
+
     [Fact]
     public void A_refused_permission_turns_the_setting_off_and_allowing_keeps_it()
     {
