@@ -9,16 +9,3 @@ public class GiftBagManager : Singleton<GiftBagManager>
 
     public void Init() => Inited = true;
 }
-
-/// <summary>The ads front: whether a rewarded ad is ready.</summary>
-public class MaxAds : Singleton<MaxAds>
-{
-    public const string RewardedUnitId = "rewarded";
-
-    public sealed class RewardedAds
-    {
-        public bool Available => AdMediation.Instance.IsRewardedAdReady(RewardedUnitId);
-    }
-
-    public RewardedAds RewardedVideo { get; } = new();
-}
