@@ -16,9 +16,11 @@ public static class StartScene
         SystemDialogTemplates.Register();
         GuideTemplates.Register();
         PuzzleTemplates.Register();
+        AdDialogTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
+        new SceneObject("MaxAds").AddComponent<MaxAds>();
 
         var poolsObject = new SceneObject("ReusableObjectManager");
         var pools = poolsObject.AddComponent<ReusableObjectManager>();

@@ -19,4 +19,15 @@ public partial class GameRuntime
 
     public static bool HasBannerAd(int level, TableLevelConfigGp.Entry? row) =>
         level > ProjectConfig.ADS_CONFIG_LIMIT_LEVEL || row == null || row.LevelBannerAd == 1;
+
+    /// <summary>Flies coins already in the save to the coin counter, its number stepping from one total to the other.</summary>
+    public void PlayGrantedCoinAnim(int fromCoin, int toCoin, System.Numerics.Vector3 worldPosition, int coinFlyCount, Action? onComplete)
+    {
+        if (toCoin <= fromCoin)
+        {
+            onComplete?.Invoke();
+            return;
+        }
+        FlyCoinCommon(fromCoin, toCoin, worldPosition, coinFlyCount, onComplete);
+    }
 }
