@@ -17,9 +17,13 @@ internal sealed class AdWorld : IDisposable
     public readonly List<string> Sounds = new();
     public readonly List<string> Seen = new();
     public readonly List<string> Prompts = new();
+    /// <summary>Coin flights: coins added by the flight's number, sprites.</summary>
+    public readonly List<(int Num, int Sprites, double At)> CoinFlights = new();
+    public readonly List<string> Events = new();
+    public Canvas? Screen;
     public MaxAds Ads = null!;
 
-    public AdWorld(bool startAds = true, bool dialogs = true)
+    public AdWorld(bool startAds = true, bool dialogs = true, float loadDelay = 0.5f)
     {
         TableManager.Instance.LoadAll(TableFixtures.BuiltIn());
         new SceneObject("Platform").AddComponent<Platform>();
@@ -29,12 +33,21 @@ internal sealed class AdWorld : IDisposable
             AdDialogTemplates.Register();
             GameRuntime.Instance!.AddLogic<SceneLogic>();
             CommonPromptLayer.Load();
+            Screen = UIFactory.CreateCanvas("Screen", 50);
+            HudCounterTemplate.BuildCoins(Screen.Transform, new System.Numerics.Vector2(-200, 560));
+            HudCounterTemplate.BuildDiamonds(Screen.Transform, new System.Numerics.Vector2(200, 560));
         }
         var ev = EventManager.Instance!;
         ev.Listen<PropertyEvents.RewardedAdAvaliable>(e => Seen.Add("available " + e.avaliable));
         ev.Listen<GameEvents.UpdateAudioByAd>(e => Seen.Add("audio " + e.on));
         ev.Listen<UIEvents.ShowPromptText>(e => Prompts.Add(e.text ?? ""));
-        Sdk.Desktop.LoadDelaySeconds = 0.5f;
+        ev.Listen<UIEvents.PlayFlyCoinAnim>(e => CoinFlights.Add((e.num, e.repeat, Time.GameTime)));
+        ev.Listen<BIEvents.LogTapRvCoinBtn>(_ => Events.Add("tap rv coin"));
+        ev.Listen<BIEvents.LogCoinGet>(e => Events.Add($"coin get {e.num} {e.reason}"));
+        ev.Listen<GameEvents.UseFreeHint1>(_ => Events.Add("hint1"));
+        ev.Listen<GameEvents.UseFreeHint2>(_ => Events.Add("hint2"));
+        ev.Listen<GameEvents.UseFreeHint3>(_ => Events.Add("hint3"));
+        Sdk.Desktop.LoadDelaySeconds = loadDelay;
         if (startAds) StartAds();
         Host.Step();
         Sounds.Clear();
@@ -58,6 +71,21 @@ internal sealed class AdWorld : IDisposable
     public void UntilShowing() => Assert.True(Host.StepUntil(() => Sdk.Desktop.ShowingUnit != null, 120));
 
     public void Seconds(double s) => Host.StepSeconds(s);
+
+    public void Send(GameEvent e) => EventManager.Instance!.Send(e);
+
+    /// <summary>Taps the middle of an object on screen.</summary>
+    public void Tap(Transform t) => Host.Tap(new System.Numerics.Vector2(t.Position.X, t.Position.Y));
+
+    /// <summary>Reloads a wheel table with eight rows of (type, count, weight).</summary>
+    public static void SetWheel(bool main, params (int Type, int Count, int Weight)[] rows)
+    {
+        string table = main ? "wheel_main" : "wheel_level", weight = main ? "main_wheel_weight" : "level_wheel_weight";
+        var json = Quilmere.Tests.Data.TableFixtures.Like(table,
+            rows.Select((r, i) => new (string, object)[] { ("", i + 1), ("type", r.Type), ("count", r.Count), (weight, r.Weight) }).ToArray());
+        if (main) TableManager.Instance.GetWheelMain().LoadTable(json);
+        else TableManager.Instance.GetWheelLevel().LoadTable(json);
+    }
 
     public static List<string> Tracked(string prefix) =>
         ProductAnalytics.Instance.Events.Select(e => e.Name).Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToList();
