@@ -50,13 +50,3 @@ public class MailManager : Singleton<MailManager>
         else Log.Warning("mail box " + box + " not fetched");
     }
 }
-
-/// <summary>The friend list cache.</summary>
-public class FriendManager : Singleton<FriendManager>
-{
-    private readonly List<FriendData> _friends = new();
-
-    public IReadOnlyList<FriendData> Friends => _friends;
-
-    public void Init() => _friends.Clear();
-}
