@@ -21,6 +21,7 @@ public static class StartScene
 
         new SceneObject("Platform").AddComponent<Platform>();
         new SceneObject("MaxAds").AddComponent<MaxAds>();
+        OpenOnEntry.Arm(options);
 
         var poolsObject = new SceneObject("ReusableObjectManager");
         var pools = poolsObject.AddComponent<ReusableObjectManager>();

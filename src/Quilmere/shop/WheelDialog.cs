@@ -207,6 +207,9 @@ public class WheelDialog : GameViewDialogBase<WheelView>
             if (prize.Type == 0 && prize.Count > 0) toCoin = user.AddCoin(prize.Count);
             else if (prize.Type == 1 && prize.Count > 0) user.AddDiamond(prize.Count);
             if (prize.Type is 0 or 1) EventManager.Instance?.Send(UserDataEvents.ForceSaveUserData.Create(SaveType.Local));
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "lucky wheel: sector {0} drawn (type {1}, count {2}); coins {3} -> {4}, diamonds {5}",
+                drawnIndex, prize.Type, prize.Count, fromCoin, toCoin, user.Diamond));
         }
         bool home = fromMain;
         var popup = View?.rewardItemGo;

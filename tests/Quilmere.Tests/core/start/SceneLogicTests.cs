@@ -71,6 +71,8 @@ public sealed class SceneLogicTests : IDisposable
         CommonRuleDialog r => [r.RuleView?.titleText?.text, r.RuleView?.contentText?.text],
         CommonMessageDialog m => [m.MessageView?.titleText?.text, m.MessageView?.contentText?.text, m.MessageView?.confirmText?.text],
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
+        RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
+        WheelDialog w => [w.fromMain],
         _ => null,
     };
 
