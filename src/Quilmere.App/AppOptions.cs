@@ -17,15 +17,15 @@ public sealed class AppOptions
     public bool ShowHelp { get; private set; }
     /// <summary>A reward screen opened once the game was entered: "ad-coins", "wheel" or "level-wheel".</summary>
     public string? OpenScreen { get; private set; }
-    /// <summary>Presses the wheel's spin button a second after it opened.</summary>
-    public bool Spin { get; private set; }
+    /// <summary>Presses the opened screen's main button (spin, or watch a video) a second after it opened.</summary>
+    public bool Press { get; private set; }
     public string? Language { get; private set; }
 
     public static readonly string[] OpenScreens = ["ad-coins", "wheel", "level-wheel"];
 
     public const string Usage =
         "usage: Quilmere.App [--data-dir DIR] [--headless] [--exit-after-frames N] [--screenshot PATH] [--seed N] [--server URL | --offline]" +
-        " [--open ad-coins|wheel|level-wheel] [--spin] [--lang CODE]";
+        " [--open ad-coins|wheel|level-wheel] [--press] [--lang CODE]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -65,7 +65,7 @@ public sealed class AppOptions
                     if (!OpenScreens.Contains(screen)) throw new UsageException($"--open takes {string.Join(", ", OpenScreens)}, not \"{screen}\"");
                     o.OpenScreen = screen;
                     break;
-                case "--spin": o.Spin = true; break;
+                case "--press": o.Press = true; break;
                 case "--lang": o.Language = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");

@@ -4,15 +4,15 @@ namespace Quilmere.App;
 
 /// <summary>
 /// Opens the reward screen the command line names once the game was entered (over whatever the entry shows), and
-/// with --spin presses the wheel's spin button a second later: a way to try those screens from the command line.
+/// with --press presses its main button (spin, or watch a video) a second later: a way to try those screens from the command line.
 /// </summary>
 public sealed class OpenOnEntry : BehaviourBase
 {
     public const float OpenDelay = 1.5f;
-    public const float SpinDelay = 1f;
+    public const float PressDelay = 1f;
 
     public string screen = "";
-    public bool spin;
+    public bool press;
     public string? language;
 
     public static void Arm(AppOptions options)
@@ -20,7 +20,7 @@ public sealed class OpenOnEntry : BehaviourBase
         if (options.OpenScreen == null) return;
         var driver = new SceneObject("OpenOnEntry").AddComponent<OpenOnEntry>();
         driver.screen = options.OpenScreen;
-        driver.spin = options.Spin;
+        driver.press = options.Press;
         driver.language = options.Language;
         GameRuntime.EnteredGame += driver.OnEntered;
     }
@@ -49,21 +49,27 @@ public sealed class OpenOnEntry : BehaviourBase
         {
             case "ad-coins":
                 events?.Send(SceneEvents.OpenRewardedAdToCoinDialog.Create());
+                if (press) this.Delay(PressDelay, PressMain);
                 break;
             case "wheel" or "level-wheel":
                 events?.Send(SceneEvents.OpenWheelDialog.Create(screen == "wheel"));
-                if (spin) this.Delay(SpinDelay, PressSpin);
+                if (press) this.Delay(PressDelay, PressMain);
                 break;
         }
     }
 
-    private static void PressSpin()
+    private static void PressMain()
     {
-        var wheel = UIManager.Instance?.GetTop(0) as WheelDialog;
-        var button = wheel?.View?.spinButton;
+        var top = UIManager.Instance?.GetTop(0);
+        var button = top switch
+        {
+            WheelDialog wheel => wheel.View?.spinButton,
+            RewardedAdToCoinDialog coins => coins.View?.adsButton?.SceneObject.GetComponent<Button>(),
+            _ => null,
+        };
         if (button == null)
         {
-            Log.Warning("no wheel on top to spin");
+            Log.Warning("no reward screen on top to press");
             return;
         }
         button.OnClick.Invoke();

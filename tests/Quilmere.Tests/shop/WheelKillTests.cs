@@ -20,7 +20,7 @@ public class WheelKillTests
             for (int round = 0; round < 2; round++)
             {
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { AppProcess.AppDll, "--headless", "--offline", "--data-dir", dir, "--open", "wheel", "--spin", "--seed", (11 + round).ToString(CultureInfo.InvariantCulture) })
+                foreach (var a in new[] { AppProcess.AppDll, "--headless", "--offline", "--data-dir", dir, "--open", "wheel", "--press", "--seed", (11 + round).ToString(CultureInfo.InvariantCulture) })
                     psi.ArgumentList.Add(a);
                 using var p = Process.Start(psi)!;
                 _ = p.StandardOutput.ReadToEndAsync();
