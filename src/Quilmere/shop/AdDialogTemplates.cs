@@ -10,6 +10,7 @@ public static class AdDialogTemplates
     {
         TemplateRegistry.Register(RewardedAdToCoinDialogTemplate.Path, RewardedAdToCoinDialogTemplate.Build);
         TemplateRegistry.Register(WheelDialogTemplate.Path, WheelDialogTemplate.Build);
+        TemplateRegistry.Register(NoAdsDialogTemplate.Path, NoAdsDialogTemplate.Build);
     }
 
     /// <summary>A video button: the label, and a turning loading sign shown while the button waits for an ad.</summary>
@@ -121,6 +122,39 @@ public static class WheelDialogTemplate
         view.rewardItemCount = UIKit.NewLabel("Count", popup.Transform, new Vector2(0, -100), new Vector2(260, 70), "0", 48, UIKit.Terracotta);
         popup.SceneObject.SetActive(false);
         view.rewardItemGo = popup.SceneObject;
+        return view.SceneObject;
+    }
+}
+
+/// <summary>The premium variant: why, the video button and the diamond button with its price.</summary>
+public static class NoAdsDialogTemplate
+{
+    public const string Path = "Dialogs/" + NoAdsDialog.ResName;
+    public const string TitleId = "TID_UI_PREMIUM_STYLE";
+    public const string ContentId = "TID_UI_PREMIUM_STYLE_DESC";
+    public const string WatchId = "TID_UI_WATCH_VIDEO";
+    public static readonly Vector2 Size = new(600, 600);
+
+    public static SceneObject Build(Transform? parent)
+    {
+        var view = DialogTemplate.Create<NoAdsView>(NoAdsDialog.ResName, parent);
+        var frame = DialogFrame.Build(view, Size, titleWidth: 380);
+        var body = frame.Body;
+        view.titleText = frame.Title;
+        view.closeBtn = frame.Close;
+        UIKit.SetText(view.titleText, AdDialogTemplates.Tr(TitleId));
+
+        float top = Size.Y / 2 - DialogFrame.TitleBandHeight;
+        UIKit.NewImage("Star", body, "star", new Vector2(0, top - 80), new Vector2(110, 110));
+        var desc = UIKit.NewLabel("Desc", body, new Vector2(0, top - 200), new Vector2(Size.X - 100, 100), AdDialogTemplates.Tr(ContentId), 30, UIKit.Ink);
+        desc.BestFit(18, 30);
+        view.watchAds = AdDialogTemplates.AdButton("WatchAds", body, new Vector2(0, -40), new Vector2(340, 96), AdDialogTemplates.Tr(WatchId));
+
+        var pay = UIKit.NewButton("ConsumDiamonds", body, "button_gold", new Vector2(0, -160), new Vector2(340, 96), "", 40, out var label);
+        label.SceneObject.SetActive(false);
+        UIKit.NewImage("Diamond", pay.Transform, "diamond", new Vector2(-50, 3), new Vector2(56, 56));
+        view.diamondCount = UIKit.NewLabel("DiamondCount", pay.Transform, new Vector2(30, 3), new Vector2(140, 70), "0", 42, UIKit.White);
+        view.consumDiamonds = pay;
         return view.SceneObject;
     }
 }

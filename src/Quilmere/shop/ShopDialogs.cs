@@ -35,14 +35,6 @@ public partial class LevelPiggyBankDialog : GameDialogBase
     public void Init() => InitArgs = new object?[] {  };
 }
 
-public partial class NoAdsDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
 public partial class RemoveAdsDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>

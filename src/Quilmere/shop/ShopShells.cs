@@ -8,4 +8,7 @@ public class GiftBagManager : Singleton<GiftBagManager>
     public bool Inited { get; private set; }
 
     public void Init() => Inited = true;
+
+    /// <summary>Opens an offer when a diamond payment is short; true when one opened (none yet).</summary>
+    public bool CheckPopNoDiamondGiftBag() => false;
 }

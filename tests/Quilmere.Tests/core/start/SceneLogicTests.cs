@@ -73,6 +73,7 @@ public sealed class SceneLogicTests : IDisposable
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
         RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
         WheelDialog w => [w.fromMain],
+        NoAdsDialog n => n.slotName == (RoomManager.Instance?.SelectSlot ?? "") ? [] : null,
         _ => null,
     };
 
