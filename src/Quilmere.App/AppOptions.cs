@@ -15,17 +15,17 @@ public sealed class AppOptions
     public string? ServerUrl { get; private set; }
     public bool Offline { get; private set; }
     public bool ShowHelp { get; private set; }
-    /// <summary>A reward screen opened once the game was entered: "ad-coins", "wheel" or "level-wheel".</summary>
-    public string? OpenScreen { get; private set; }
-    /// <summary>Presses the opened screen's main button (spin, or watch a video) a second after it opened.</summary>
+    /// <summary>A screen opened once the game is entered (a row of <see cref="OpenScreens"/>).</summary>
+    public string? Open { get; private set; }
+    public int? Level { get; private set; }
+    /// <summary>Presses the opened reward screen's main button (spin, or watch a video) a second after it opened.</summary>
     public bool Press { get; private set; }
+    /// <summary>The language the game switches to once it is entered (a code of the text table, e.g. "CHS").</summary>
     public string? Language { get; private set; }
 
-    public static readonly string[] OpenScreens = ["ad-coins", "wheel", "level-wheel"];
-
     public const string Usage =
-        "usage: Quilmere.App [--data-dir DIR] [--headless] [--exit-after-frames N] [--screenshot PATH] [--seed N] [--server URL | --offline]" +
-        " [--open ad-coins|wheel|level-wheel] [--press] [--lang CODE]";
+        "usage: Quilmere.App [--data-dir DIR] [--headless] [--exit-after-frames N] [--screenshot PATH] [--seed N] [--server URL | --offline] [--open NAME] [--level N]" +
+        " [--press] [--lang CODE]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -61,9 +61,15 @@ public sealed class AppOptions
                     break;
                 case "--offline": o.Offline = true; break;
                 case "--open":
-                    string screen = Value();
-                    if (!OpenScreens.Contains(screen)) throw new UsageException($"--open takes {string.Join(", ", OpenScreens)}, not \"{screen}\"");
-                    o.OpenScreen = screen;
+                    string name = Value();
+                    if (!OpenScreens.Names.Contains(name))
+                        throw new UsageException($"--open knows {string.Join(", ", OpenScreens.Names)}, not \"{name}\"");
+                    o.Open = name;
+                    break;
+                case "--level":
+                    int level = IntValue(1);
+                    if (level > PuzzleManager.MAX_LEVEL) throw new UsageException($"--level needs a level from 1 to {PuzzleManager.MAX_LEVEL}, not {level}");
+                    o.Level = level;
                     break;
                 case "--press": o.Press = true; break;
                 case "--lang": o.Language = Value(); break;

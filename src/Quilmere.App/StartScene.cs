@@ -16,12 +16,14 @@ public static class StartScene
         SystemDialogTemplates.Register();
         GuideTemplates.Register();
         PuzzleTemplates.Register();
+        ShopTemplates.Register();
+        PlotLayerTemplate.Register();
         AdDialogTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
         new SceneObject("MaxAds").AddComponent<MaxAds>();
-        OpenOnEntry.Arm(options);
+        RewardScreenPresser.Arm(options);
 
         var poolsObject = new SceneObject("ReusableObjectManager");
         var pools = poolsObject.AddComponent<ReusableObjectManager>();
@@ -33,6 +35,9 @@ public static class StartScene
         runtime.spriteArray = UIKit.GetSpriteArray("glyph_wheel") ?? new SpriteArray();
         runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
+        if (options.Open != null) OpenScreens.OpenAfterEnter(options.Open);
+
+        if (options.Level is int level) new SceneObject("LevelLauncher").AddComponent<LevelLauncher>().level = level;
     }
 
     private static void LoadDefaultFont()
