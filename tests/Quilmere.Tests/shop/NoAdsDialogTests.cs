@@ -33,6 +33,7 @@ public class NoAdsDialogTests
             ev.Listen<RoomViewEvents.UpdateRoomSlotViewWithTaskData>(_ => Log.Add("update slots"));
             ev.Listen<SceneEvents.OpenShopDialog>(e => Log.Add($"shop \"{e.reason}\" {e.haveADReward} {e.sortingLayer}"));
             ev.Listen<RoomViewEvents.ShowSelectPanel>(e => Log.Add($"panel {e.slotName} {e.snapLabel}"));
+            ev.Listen<SceneEvents.OpenGiftBagDialog>(_ => Log.Add("offer"));
         }
     }
 
@@ -76,17 +77,20 @@ public class NoAdsDialogTests
         Assert.Null(w.UI.GetTop(0));
     }
 
-    [Fact]
-    public void Too_few_diamonds_open_the_shop_and_bring_the_panel_back_to_the_premium_variant_unchanged()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Too_few_diamonds_open_an_offer_or_else_the_shop_and_bring_the_panel_back_to_the_premium_variant_unchanged(bool offerCanPop)
     {
         using var w = new AdWorld();
+        if (!offerCanPop) TableManager.Instance.GetIapStore().LoadTable(Quilmere.Tests.Data.TableFixtures.Like("iap_store"));
         var room = new RoomSide();
         var (d, slot) = Open(w, SelectPanelState.Buying, _ => true);
         w.User.AddDiamond(slot.diamondCost - 1 - w.User.Diamond);
         d.View!.consumDiamonds!.OnClick.Invoke();
         Assert.Equal(slot.diamondCost - 1, w.User.Diamond);
         Assert.False(slot.costDiamonds);
-        Assert.Equal(new[] { "shop \"\" True -1", $"panel {slot.slotName} C" }, room.Log);
+        Assert.Equal(new[] { offerCanPop ? "offer" : "shop \"\" True -1", $"panel {slot.slotName} C" }, room.Log);
         Assert.Empty(Tracked("diamond_cost"));
         w.Seconds(0.5);
         Assert.Null(w.UI.GetTop(0));
