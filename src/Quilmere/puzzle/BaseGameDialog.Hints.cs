@@ -367,4 +367,20 @@ public partial class BaseGameDialog
             () => TAManager.Instance?.LogRvAdPlayStart("LV_GET_COINS"),
             null, null);
     }
+
+    // ---------------------------------------------------------------- auto-play (debug builds)
+
+    /// <summary>One step of auto-play: a hint 1 booster is bought and used, so a level is solved a cell at a time.</summary>
+    public override void DoAIStep(string cmd)
+    {
+        if (model == null) return;
+        var pd = model.PuzzleData;
+        if (pd.Answers.Any(a => a.Word.Length > pd.Letters.Length))
+        {
+            Log.Error("answers length out");
+            return;
+        }
+        Data?.AddBooster(BoosterType.Hint1, 1);
+        OnHint1ButtonClick();
+    }
 }
