@@ -15,12 +15,6 @@ public partial class BaseGameDialog
         Dislike = 3,
     }
 
-    // ---- piggy bank
-    protected virtual void CheckPiggyBankButtonState() { }
-    protected virtual void InitPiggyBank() { }
-    protected virtual void AddPiggyBankReward(int value) { }
-    protected virtual void CheckPiggyBankReward(Action onDone) => onDone();
-
     // ---- first-level guide, pet, idle attract
     protected virtual void OnPetButtonClick() { }
     protected virtual void PlayPetAnim(PetAnim anim) { }
