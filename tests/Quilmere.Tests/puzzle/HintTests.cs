@@ -276,3 +276,55 @@ public class HintTests
         Assert.Equal(10000, k.Data.Coin);
     }
 }
+
+public class RvSlotTests
+{
+    private const string Unit = MaxAds.RewardedUnitId;
+
+    [Fact]
+    public void The_slot_follows_the_video_and_only_a_watched_video_in_play_opens_the_wheel()
+    {
+        using var k = new LevelScreenKit("cat\n", (3, "abcdefgh", ["cat:0", "act:0"]));
+        k.Record<SceneEvents.OpenWheelDialog>();
+        var ads = AdMediation.Instance;
+        var d = k.Open(3);
+        var button = k.View.rvButton!;
+        Assert.False(d.IsRvSlotShowing);
+        Assert.False(button.TargetGraphic!.RaycastTarget);
+
+        ads.Desktop.MakeReady(Unit, AdFormat.Rewarded);
+        common.events.EventManager.Instance!.Send(PropertyEvents.RewardedAdAvaliable.Create(true));
+        Assert.True(d.IsRvSlotShowing);
+        Assert.True(button.TargetGraphic.RaycastTarget);
+        k.Host.StepSeconds(0.5);
+        Assert.Equal(1f, button.Transform.LocalScale.X, 3);
+
+        // Not in PLAY: nothing shows.
+        k.View.shuffleButton!.OnClick.Invoke();
+        button.OnClick.Invoke();
+        Assert.Null(ads.Desktop.ShowingUnit);
+        k.Host.StepSeconds(1.5);
+
+        // A video cut short pays nothing.
+        button.OnClick.Invoke();
+        Assert.Equal(Unit, ads.Desktop.ShowingUnit);
+        ads.Desktop.Close();
+        k.Host.StepSeconds(0.1);
+        Assert.Empty(k.SentOf<SceneEvents.OpenWheelDialog>());
+
+        ads.Desktop.MakeReady(Unit, AdFormat.Rewarded);
+        button.OnClick.Invoke();
+        ads.Desktop.FinishCountdown();
+        ads.Desktop.Close();
+        k.Host.StepSeconds(0.1);
+        Assert.False(Assert.Single(k.SentOf<SceneEvents.OpenWheelDialog>()).fromMain);
+
+        // The video gone: the slot hides.
+        common.events.EventManager.Instance.Send(PropertyEvents.RewardedAdAvaliable.Create(false));
+        if (!ads.IsRewardedAdReady(Unit))
+        {
+            Assert.False(d.IsRvSlotShowing);
+            Assert.False(button.TargetGraphic.RaycastTarget);
+        }
+    }
+}
