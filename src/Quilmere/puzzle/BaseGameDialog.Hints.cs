@@ -313,7 +313,7 @@ public partial class BaseGameDialog
 
     // ---------------------------------------------------------------- the ad slot
 
-    private static bool RewardedReady => MaxAds.Instance?.RewardedVideo.Available ?? false;
+    private static bool RewardedReady => MaxAds.Instance?.RewardedVideo?.Available ?? false;
 
     protected virtual void InitRvSlot()
     {
@@ -358,7 +358,7 @@ public partial class BaseGameDialog
     {
         TAManager.Instance?.LogTapRvAd("LV_GET");
         if (state != State.PLAY || !RewardedReady) return;
-        MaxAds.Instance!.RewardedVideo.CheckShow(
+        MaxAds.Instance?.RewardedVideo?.CheckShow(
             () =>
             {
                 Send(SceneEvents.OpenWheelDialog.Create(false));

@@ -279,7 +279,7 @@ public class HintTests
 
 public class RvSlotTests
 {
-    private const string Unit = MaxAds.RewardedUnitId;
+    private static string Unit => MaxAds.RewardedUnitId;
 
     [Fact]
     public void The_slot_follows_the_video_and_only_a_watched_video_in_play_opens_the_wheel()
