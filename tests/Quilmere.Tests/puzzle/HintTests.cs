@@ -248,6 +248,28 @@ public class HintTests
     }
 
     [Fact]
+    public void A_hinted_coin_cell_pays_at_the_press_and_a_reopened_screen_resumes_with_the_hint_unpaid_again()
+    {
+        using var k = Kit("cat:1", "dog");
+        k.Data.AddBooster(BoosterType.Hint2, 1);
+        var d = k.Open(3);
+        int before = k.Data.Coin;
+        k.View.hint2Button!.OnClick.Invoke();
+        d.DoHint2(d.TargetAreaLetterViews[0][1]);
+        // Paid in the hint's frame, before any flight.
+        Assert.Equal(before + BaseGameDialog.CoinCellReward, k.Data.Coin);
+        Assert.Single(k.SentOf<BIEvents.LogCoinGet>());
+
+        var again = k.Open(3);
+        k.Host.Step();
+        Assert.True(again.Model!.GetMapData()[0][1].IsHinted);
+        Assert.True(again.TargetAreaLetterViews[0][1].hintLetterValue!.SceneObject.ActiveSelf);
+        Assert.Equal(1, again.Model.PuzzleData.Hint2);
+        Assert.Equal(before + BaseGameDialog.CoinCellReward, k.Data.Coin);
+        Assert.Single(k.SentOf<BIEvents.LogCoinGet>());
+    }
+
+    [Fact]
     public void Free_hints_are_unpaid_and_a_free_hint2_outside_play_only_adds_the_booster()
     {
         using var k = Kit("abcdefgh", "cat");
