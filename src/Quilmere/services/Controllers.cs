@@ -1,9 +1,0 @@
-// Controllers created at start-up; their subsystems give them their events.
-namespace game.controller
-{
-
-    /// <summary>The auto-play controller of debug builds.</summary>
-    public class AILogic : LogicBase
-    {
-    }
-}
