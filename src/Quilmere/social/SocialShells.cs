@@ -60,3 +60,39 @@ public class FriendManager : Singleton<FriendManager>
 
     public void Init() => _friends.Clear();
 }
+
+/// <summary>The kind of a mail attachment.</summary>
+public enum MailRewardItemType
+{
+    Coin = 0,
+    Diamond = 1,
+    Hint1 = 2,
+    Hint2 = 3,
+    Hint3 = 4,
+}
+
+/// <summary>A system mail: its text and attachments.</summary>
+public class MailContent_System
+{
+    public string content = "";
+    public List<MailAttach> attaches = new();
+
+    public bool HasAttach() => attaches.Count > 0;
+
+    /// <summary>One attachment: an item name and its amount.</summary>
+    public class MailAttach
+    {
+        public string item = "";
+        public int amount;
+
+        /// <summary>The kind by item name; an unknown name counts as coins.</summary>
+        public MailRewardItemType GetItemType() => item switch
+        {
+            "diamond" => MailRewardItemType.Diamond,
+            "hint1" => MailRewardItemType.Hint1,
+            "hint2" => MailRewardItemType.Hint2,
+            "hint3" => MailRewardItemType.Hint3,
+            _ => MailRewardItemType.Coin,
+        };
+    }
+}

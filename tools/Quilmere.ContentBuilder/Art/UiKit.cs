@@ -257,6 +257,7 @@ internal static class UiKit
             yield return new("encourage_" + word, "Encourages", 400, 120, p => Banner(p, word));
 
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
+        foreach (var def in RewardArt.All()) yield return def;
 
         // Full-screen backgrounds.
         yield return new("loading_bg", "ui", 720, 1280, p => Landscape(p, 720, 1280, 7u, true));
