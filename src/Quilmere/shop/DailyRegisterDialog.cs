@@ -124,7 +124,8 @@ public class DailyRegisterDialog : GameViewDialogBase<DailyRegisterView>
             for (int i = 0; i < v.items.Count; i++)
             {
                 var row = table.GetSlot(i);
-                v.items[i].SetData(row?.Type ?? 0, row?.Num ?? 0, row != null && row.Day == lastRegisterIndex + 2);
+                // Framed by place: a short table repeats its last row, whose day number would frame several items.
+                v.items[i].SetData(row?.Type ?? 0, row?.Num ?? 0, i == lastRegisterIndex + 1);
                 v.items[i].SetDoneState(i <= lastRegisterIndex);
             }
             if (v.groupAward != null)
