@@ -54,8 +54,7 @@ public static class DailyRegisterDialogTemplate
         done.SceneObject.SetActive(false);
 
         view.SceneObject.GetComponent<KeyframeAnimation>()!.AddClip(new KeyframeClip(DailyRegisterDialog.ClickClip)
-            .Scale("Panel/Body/ButtonRegister", Ease.OutQuad, (0f, 1f), (0.1f, 0.9f), (0.25f, 1f))
-            .Alpha("Panel/Body/ButtonRegister", (0f, 1f), (0.3f, 1f), (0.6f, 0f)));
+            .Scale("Panel/Body/ButtonRegister", Ease.OutQuad, (0f, 1f), (0.1f, 0.9f), (0.25f, 1f)));
         return view.SceneObject;
     }
 

@@ -9,8 +9,8 @@ using Quilmere.Engine;
 public static class RewardDialogTemplate
 {
     public const string Path = "Dialogs/" + RewardDialog.ResName;
-    public static readonly string[] IconSprites = ["Icon_Double_Coin", "Icon_Diamond", "Icon_Hint1", "Icon_Hint2", "Icon_Hint3"];
-    public static readonly Vector2 IconSize = new(150, 150);
+    public static readonly string[] IconSprites = ["shop_coin_1", "Icon_Diamond", "Icon_Hint1", "Icon_Hint2", "Icon_Hint3"];
+    public static readonly Vector2 IconSize = new(124, 124);
 
     public static SceneObject Build(Transform? parent)
     {
