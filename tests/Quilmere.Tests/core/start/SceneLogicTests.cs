@@ -34,6 +34,7 @@ public sealed class SceneLogicTests : IDisposable
         // The finished system dialogs come with their real templates.
         SystemDialogTemplates.Register();
         PuzzleTemplates.Register();
+        RewardTemplates.Register();
         GameRuntime.Instance!.AddLogic<SceneLogic>();
     }
 
@@ -71,6 +72,9 @@ public sealed class SceneLogicTests : IDisposable
         CommonRuleDialog r => [r.RuleView?.titleText?.text, r.RuleView?.contentText?.text],
         CommonMessageDialog m => [m.MessageView?.titleText?.text, m.MessageView?.contentText?.text, m.MessageView?.confirmText?.text],
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
+        RewardDialog r => [.. r.rewards.Cast<object?>(), r.startPos, r.startEuler, r.startScale, r.duration,
+            r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
+        DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
         _ => null,
     };
 
