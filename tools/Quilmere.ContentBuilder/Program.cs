@@ -10,6 +10,8 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args is ["--report", var bundlePath, ..])
+            return Report(bundlePath, args.Length > 2 ? args[2] : Directory.GetCurrentDirectory());
         try
         {
             string repo = FindRepoRoot(args.Length > 0 ? args[0] : Directory.GetCurrentDirectory());
@@ -22,6 +24,24 @@ public static class Program
         catch (BuildException e)
         {
             Console.Error.WriteLine("content build failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Prints the puzzle report of a built bundle, judged by the current word sources.</summary>
+    static int Report(string bundlePath, string start)
+    {
+        try
+        {
+            var context = new BuildContext(FindRepoRoot(start), "", "");
+            var families = Puzzles.PuzzleStep.Families.Select(f => f.FileName).ToArray();
+            var content = Puzzles.PuzzleFiles.ReadBundle(File.ReadAllBytes(bundlePath), context.ScrambleKey, families);
+            Console.Out.Write(Puzzles.PuzzleReport.Describe(content, Words.WordSources.For(context)));
+            return 0;
+        }
+        catch (Exception e) when (e is BuildException or IOException)
+        {
+            Console.Error.WriteLine("report failed: " + e.Message);
             return 1;
         }
     }

@@ -51,16 +51,6 @@ public class MailManager : Singleton<MailManager>
     }
 }
 
-/// <summary>The friend list cache.</summary>
-public class FriendManager : Singleton<FriendManager>
-{
-    private readonly List<FriendData> _friends = new();
-
-    public IReadOnlyList<FriendData> Friends => _friends;
-
-    public void Init() => _friends.Clear();
-}
-
 /// <summary>The kind of a mail attachment.</summary>
 public enum MailRewardItemType
 {

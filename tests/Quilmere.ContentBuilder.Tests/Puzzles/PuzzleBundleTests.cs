@@ -51,6 +51,56 @@ public class PuzzleBundleTests
         Assert.Contains(levels.Skip(3000), l => l.Letters.Length == 8);
         Assert.Contains(levels, l => l.Answers.Any(a => a.Coin != 0));
         Assert.All(levels.Take(10), l => Assert.All(l.Answers, a => Assert.Equal(0, a.Coin)));
+
+        // One curve: no band starts with clearly fewer answers than the band before it ended with.
+        foreach (var (name, first, last) in PuzzleStep.Families[0].Bands.Skip(1))
+            Assert.True(Mean(first, first + 39) >= Mean(first - 40, first - 1) - 0.5, $"answer count drops at the start of band {name}");
+        // Harder levels use rarer words: the median answer gets less common band by band.
+        double MedianZipf(int from, int to) => levels.Skip(from - 1).Take(to - from + 1).SelectMany(l => l.Answers)
+            .Select(a => TestRepo.Words.Zipf(a.Word)).Order().ElementAt((to - from) / 2);
+        Assert.True(MedianZipf(11, 300) > MedianZipf(4000, 6000));
+    }
+
+    [Fact]
+    public void EveryWheelSpellsAnAnswerWithAllItsLetters()
+    {
+        var content = ReadBuilt();
+        var all = content.LevelFamilies.Values.SelectMany(f => f).Concat(content.DailyFiles).SelectMany(f => f.Entries).ToList();
+        Assert.All(all, p => Assert.Contains(p.Answers, a => a.Word.Length == p.Letters.Length));
+        var eights = all.Where(p => p.Letters.Length == 8).ToList();
+        Assert.True(eights.Count > 1000);
+        Assert.All(eights, p => Assert.True(p.Answers.Where(a => a.Word.Length == 8).Max(a => TestRepo.Words.Zipf(a.Word)) >= FamilyRules.MinZipf));
+    }
+
+    /// <summary>Nothing the player can see in the shipped bundle or the definitions is a blocked word or a form of one.</summary>
+    [Fact]
+    public void ShippedWordsPassTheBlockListsWithInflections()
+    {
+        var words = TestRepo.Words;
+        var content = ReadBuilt();
+        var problems = new List<string>();
+        foreach (var (file, entry) in content.LevelFamilies.Values.SelectMany(f => f).Concat(content.DailyFiles).SelectMany(f => f.Entries.Select(e => (f.Name, e))))
+        {
+            if (words.Block.FindInWheel(entry.Letters) is { } w) problems.Add($"{file} {entry.Key}: wheel {entry.Letters} shows {w.Word}");
+            problems.AddRange(entry.Answers.Where(a => words.Block.Contains(a.Word) || words.Junk.Contains(a.Word)).Select(a => $"{file} {entry.Key}: {a.Word}"));
+        }
+        problems.AddRange(content.WordList.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(words.Block.Contains).Select(w => "wordlist: " + w));
+        problems.AddRange(words.ValidateGlosses());
+        Assert.Empty(problems);
+
+        // The same check refuses a bundle with an inflected slur anywhere in it.
+        var validator = new PuzzleValidator(words);
+        var bad = ReadBuilt();
+        var first = bad.LevelFamilies["glyphweave_levels"][0];
+        var level2 = first.Entries[1];
+        bad.LevelFamilies["glyphweave_levels"][0] = first with
+        {
+            Entries = [first.Entries[0], level2 with { Answers = [.. level2.Answers, new AnswerEntry("faggots", 0)] }, .. first.Entries.Skip(2)],
+        };
+        bad.WordList += "rapists\n";
+        var errors = validator.Validate(bad);
+        Assert.Contains(errors, e => e.StartsWith("glyphweave_levels1: puzzle 2: blocked word \"faggots\" (stem \"faggot\")", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("blocked word \"rapists\" (stem \"rapist\")", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -98,7 +148,7 @@ public class PuzzleBundleTests
         Assert.Contains("new", words);
         Assert.Equal(words.Order(StringComparer.Ordinal), words);
         Assert.All(words, w => Assert.Matches("^[a-z]{3,8}$", w));
-        Assert.DoesNotContain(words, TestRepo.Words.Blocked.Contains);
+        Assert.DoesNotContain(words, TestRepo.Words.Block.Contains);
     }
 
     [Fact]

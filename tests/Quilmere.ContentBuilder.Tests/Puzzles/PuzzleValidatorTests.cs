@@ -5,10 +5,11 @@ namespace Quilmere.ContentBuilder.Tests.Puzzles;
 
 public class PuzzleValidatorTests
 {
-    // A tiny word source: "tops" stands in for an offensive word.
+    // A tiny word source: "tops" stands in for an offensive word, "opts" for a junk form, "poets" for a rare word.
     static readonly WordSources Words = new(
-        new[] { "new", "eat", "sea", "seat", "tea", "pot", "top", "spot", "stop", "opt", "pots" }.ToDictionary(w => w, _ => 10),
-        ["east", "post"], ["tops"]);
+        new[] { "new", "eat", "sea", "seat", "tea", "pot", "top", "spot", "stop", "opt", "pots", "poet", "opts" }.ToDictionary(w => w, _ => 4.0)
+            .Append(KeyValuePair.Create("poets", 2.2)).ToDictionary(),
+        ["east", "post"], ["tops"], junk: ["opts"]);
 
     static PuzzleEntry Level(string key, string letters, params string[] answers) =>
         new(key, letters, answers.Select(a => new AnswerEntry(a, 0)).ToList());
@@ -18,7 +19,7 @@ public class PuzzleValidatorTests
         Level("1", "new", "new"),
         Level("2", "taes", "eat", "sea", "seat"),
         Level("3", "tspo", "pot", "top", "spot", "stop"),
-        Level("4", "tope", "pot", "top"),
+        Level("4", "tope", "pot", "top", "poet"),
     ];
 
     static List<string> Check(List<PuzzleEntry> levels, int count = 4)
@@ -43,6 +44,12 @@ public class PuzzleValidatorTests
         { "tutorial", "tutorial level 2 needs 3 answers and 10 cells" },
         { "twice", "level 2 is also in fam1" },
         { "bad letters", "letters \"TOPE\" must be 3 to 8 lower-case letters" },
+        { "inflected blocked", "blocked word \"topsing\" (stem \"tops\")" },
+        { "junk", "junk form \"opts\"" },
+        { "rare", "answer \"poets\" is too rare for the first 1500 levels (Zipf 2.20 < 2.5)" },
+        { "no full word", "fam2: puzzle 3: no answer uses all 4 letters of \"tspo\"" },
+        { "wheel shows blocked", "the wheel \"opst\" shows the blocked word \"tops\" (stem \"tops\") read round it" },
+        { "repeat", "fam: puzzle 5: \"pot\" answers 3 of 5 puzzles in a row (at most 2)" },
     };
 
     [Theory]
@@ -61,8 +68,14 @@ public class PuzzleValidatorTests
             case "tutorial": levels[1] = Level("2", "taes", "eat", "sea"); break;
             case "twice": levels[3] = Level("2", "tope", "pot", "top"); break;
             case "bad letters": levels[3] = Level("4", "TOPE", "pot", "top"); break;
+            case "inflected blocked": levels[2] = Level("3", "tspo", "pot", "top", "spot", "topsing"); break;
+            case "junk": levels[2] = Level("3", "tspo", "pot", "top", "spot", "opts"); break;
+            case "rare": levels[3] = Level("4", "tope", "pot", "top", "poet", "poets"); break;
+            case "no full word": levels[2] = Level("3", "tspo", "pot", "top"); break;
+            case "wheel shows blocked": levels[2] = levels[2] with { Letters = "opst" }; break;
+            case "repeat": levels.Add(Level("5", "otp", "top", "pot", "opt")); break;
         }
-        var errors = Check(levels);
+        var errors = Check(levels, Math.Max(4, levels.Count));
         Assert.Contains(errors, e => e.Contains(message, StringComparison.Ordinal));
     }
 
@@ -100,7 +113,9 @@ public class PuzzleValidatorTests
     {
         var errors = new List<string>();
         new PuzzleValidator(Words).ValidateWordList("eat\ntops\nSea\n", errors);
-        Assert.Equal(["wordlist:2: blocked word \"tops\"", "wordlist:3: \"Sea\" is not a lower-case a-z word"], errors);
+        new PuzzleValidator(Words).ValidateWordList("topses\nopts\n", errors);
+        Assert.Equal(["wordlist:2: blocked word \"tops\" (stem \"tops\")", "wordlist:3: \"Sea\" is not a lower-case a-z word",
+            "wordlist:1: blocked word \"topses\" (stem \"tops\")", "wordlist:2: junk form \"opts\""], errors);
     }
 
     [Fact]

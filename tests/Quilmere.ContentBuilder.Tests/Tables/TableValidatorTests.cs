@@ -5,7 +5,7 @@ namespace Quilmere.ContentBuilder.Tests.Tables;
 /// <summary>The validator passes the shipped tables and names the broken link in each kind of bad edit.</summary>
 public class TableValidatorTests
 {
-    static TableSet Shipped() => TableSet.Load(Path.Combine(TempRepo.RealRoot, "content"));
+    static TableSet Shipped() => TablesStep.LoadSources(Path.Combine(TempRepo.RealRoot, "content"), TestRepo.Words);
 
     [Fact]
     public void The_shipped_tables_of_every_group_are_valid()

@@ -5,7 +5,7 @@ namespace Quilmere.ContentBuilder.Tests.Tables;
 
 /// <summary>
 /// A throw-away copy of the parts of the repository the table and font steps read (settings, content/tables,
-/// content/fonts), so a test can edit sources and build into its own output folder.
+/// content/fonts, content/words), so a test can edit sources and build into its own output folder.
 /// </summary>
 public sealed class TempRepo : IDisposable
 {
@@ -17,6 +17,7 @@ public sealed class TempRepo : IDisposable
         Copy(Path.Combine(RealRoot, "settings"), Path.Combine(Root, "settings"));
         Copy(Path.Combine(RealRoot, "content", "tables"), Path.Combine(Root, "content", "tables"));
         Copy(Path.Combine(RealRoot, "content", "fonts"), Path.Combine(Root, "content", "fonts"));
+        Copy(Path.Combine(RealRoot, "content", "words"), Path.Combine(Root, "content", "words"));
         File.WriteAllText(Path.Combine(Root, "Quilmere.sln"), "");
     }
 

@@ -132,6 +132,7 @@ public class MessageCatalogueTests
         if (type == typeof(Transform)) return new SceneObject($"t{i}").Transform;
         if (type == typeof(Sprite)) return new Sprite(Texture.Solid($"s{i}", 2, 2, Color.White), new RectF(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
         if (typeof(Component).IsAssignableFrom(type)) return new SceneObject($"o{i}").AddComponent(type);
+        if (type == typeof(FriendData)) return new FriendData($"n{i}", $"u{i}", i, i + 1);
         return Activator.CreateInstance(type);
     }
 

@@ -3,18 +3,18 @@ namespace Quilmere.Tests.Data;
 public class ProfileTableTests
 {
     [Fact]
-    public void BadWordsAreExactCaseSensitiveSubstrings()
+    public void BadWordsMatchAsSubstringsInAnyCase()
     {
         using var t = new TablesHost();
         t.Tables.GetBadWords().LoadTable(TableFixtures.Table(["id", "text"], [1, "darn"], [2, "heck"], [3, ""]));
         var words = t.Tables.GetBadWords();
-        Assert.True(words.IsNameAllowed("Darnell"));
-        Assert.True(words.IsNameAllowed("HECKLER"));
         Assert.True(words.IsNameAllowed("Anna"));   // an empty row blocks nothing
+        Assert.True(words.IsNameAllowed("Dan"));
         t.Logs.Clear();
-        Assert.False(words.IsNameAllowed("mydarnheck"));
+        Assert.False(words.IsNameAllowed("myDARNheck"));
         Assert.Equal(new[] { "darn", "heck" }, t.Logs.Lines.Where(l => l.Kind == Quilmere.Engine.LogKind.Error).Select(l => l.Message));
-        Assert.False(words.IsNameAllowed("darn"));
+        Assert.False(words.IsNameAllowed("Darnell"));
+        Assert.False(words.IsNameAllowed("HECKLER"));
     }
 
     [Fact]
@@ -36,6 +36,38 @@ public class ProfileTableTests
         Assert.NotEmpty(t.Tables.GetBadWords().entries);
         Assert.Empty(t.Tables.GetBadWords().FindIn(TableUtil.GameConfig!.PlayerDefaultName));
         Assert.Empty(t.Tables.GetBadWords().FindIn("Player"));
+    }
+
+    /// <summary>
+    /// The built-in filter refuses inflected slurs and obscenities however they are written, and never an ordinary
+    /// first name that happens to hold a short blocked word.
+    /// </summary>
+    [Theory]
+    [InlineData("Cassandra", true)]
+    [InlineData("Titus", true)]
+    [InlineData("Nigel", true)]
+    [InlineData("Morgan", true)]
+    [InlineData("Cameron", true)]
+    [InlineData("Chastity", true)]
+    [InlineData("Harmony", true)]
+    [InlineData("Dixie", true)]
+    [InlineData("Chuck Tucker", true)]
+    [InlineData("Caprice", true)]
+    [InlineData("Janus", true)]
+    [InlineData("Eugenie", true)]
+    [InlineData("Dick", true)]
+    [InlineData("FUCKERS", false)]
+    [InlineData("bitchEs99", false)]
+    [InlineData("xXWhoresXx", false)]
+    [InlineData("NIGGAS", false)]
+    [InlineData("Faggots", false)]
+    [InlineData("shitty_kid", false)]
+    [InlineData("Bastards", false)]
+    public void BuiltInFilterRefusesInflectedSlursInAnyCaseButNotFirstNames(string name, bool allowed)
+    {
+        using var t = new TablesHost();
+        t.LoadBuiltIn();
+        Assert.True(allowed == t.Tables.GetBadWords().IsNameAllowed(name), $"{name}: {string.Join(", ", t.Tables.GetBadWords().FindIn(name))}");
     }
 
     [Theory]

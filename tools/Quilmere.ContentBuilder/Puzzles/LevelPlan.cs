@@ -1,3 +1,5 @@
+using Quilmere.ContentBuilder.Words;
+
 namespace Quilmere.ContentBuilder.Puzzles;
 
 /// <summary>What one puzzle should look like; the generator finds a wheel that fits.</summary>
@@ -9,8 +11,10 @@ public sealed record LevelPlan
     public required int MinAnswers { get; init; }
     public required int TargetAnswers { get; init; }
     public int Coins { get; init; }
-    /// <summary>Largest SCOWL size an answer may have (10 is the most common English).</summary>
-    public int MaxWordSize { get; init; } = 35;
+    /// <summary>Least commonness (Zipf value) an answer may have: 4 is a common word, 2.5 a word most people know.</summary>
+    public double MinZipf { get; init; } = FamilyRules.MinZipf;
+    /// <summary>How far answers stray from the most common words the wheel makes (0: always the commonest).</summary>
+    public double Spread { get; init; } = 0.5;
     public int MinWordLength { get; init; } = 3;
     /// <summary>Cells the board must have at least (tutorial levels need room for their hints).</summary>
     public int MinCells { get; init; }
@@ -52,10 +56,42 @@ public static class FamilyRules
             }
             : plan;
 
+    /// <summary>Lowest commonness any answer may have.</summary>
+    public const double MinZipf = 2.0;
+    /// <summary>No answer of the first levels is rarer than this.</summary>
+    public const double EarlyFloor = 2.5;
+    public const int EarlyLevels = 1500;
+
+    /// <summary>An answer that answered this many of the last <see cref="RepeatWindow"/> puzzles waits.</summary>
+    public const int RepeatLimit = 2;
+    public const int RepeatWindow = 25;
+
+    static readonly (double Id, double Value)[] FloorCurve = [(1, 3.6), (50, 3.3), (300, 3.0), (EarlyLevels, EarlyFloor), (FamilyRules.LevelCount, 2.1)];
+    static readonly (double Id, double Value)[] SpreadCurve = [(1, 0.2), (300, 0.6), (1500, 1.2), (FamilyRules.LevelCount, 2.0)];
+
+    /// <summary>The commonness floor of a level: falls smoothly as levels get harder.</summary>
+    public static double Floor(int id) => Curve(FloorCurve, id);
+
+    /// <summary>How far a level's answers may stray from the commonest words of its wheel.</summary>
+    public static double SpreadAt(int id) => Curve(SpreadCurve, id);
+
+    /// <summary>A piecewise linear curve through the given points, flat beyond the ends.</summary>
+    public static double Curve(IReadOnlyList<(double X, double Y)> points, double x)
+    {
+        if (x <= points[0].X) return points[0].Y;
+        for (int i = 1; i < points.Count; i++)
+            if (x <= points[i].X)
+                return points[i - 1].Y + (points[i].Y - points[i - 1].Y) * (x - points[i - 1].X) / (points[i].X - points[i - 1].X);
+        return points[^1].Y;
+    }
+
     internal static int Lerp(int a, int b, double t) => (int)Math.Round(a + (b - a) * Math.Clamp(t, 0, 1));
 }
 
-/// <summary>The main family: a smooth curve from three-letter wheels to eight, from two answers to fifteen.</summary>
+/// <summary>
+/// The main family: one smooth curve from four-letter wheels to eight and from three answers to fifteen, across the
+/// band edges, while the answers get less common.
+/// </summary>
 public sealed class GlyphweaveFamily : IPuzzleFamily
 {
     public string FileName => "glyphweave_levels";
@@ -67,33 +103,34 @@ public sealed class GlyphweaveFamily : IPuzzleFamily
         ("intro", 1, 10), ("easy", 11, 50), ("medium", 51, 300), ("hard", 301, 1500), ("expert", 1501, FamilyRules.LevelCount),
     ];
 
+    static readonly (double Id, double Value)[] AnswerCurve = [(11, 3.5), (50, 5), (300, 8), (1500, 11.5), (4000, 14.5), (6000, 15)];
+    static readonly (double Id, double Value)[] WheelCurve = [(11, 4.3), (50, 5), (300, 5.9), (1500, 6.9), (4000, 7.5), (6000, 7.6)];
+    static readonly int[] MostAnswers = [0, 0, 0, 3, 5, 8, 11, 15, 15];
+
     public LevelPlan Plan(int id, Rng rng)
     {
-        var (name, first, last) = Bands.First(b => id <= b.Last);
-        double t = (double)(id - first) / Math.Max(1, last - first);
-        LevelPlan plan = name switch
+        string name = Bands.First(b => id <= b.Last).Name;
+        LevelPlan plan;
+        if (id <= 10)
         {
-            "intro" => Make(name, 4, 3, 4, t, 10, 0, 0),
-            "easy" => Make(name, rng.NextDouble() < 0.3 + 0.7 * t ? 5 : 4, 3, 6, t, 20, 1, 0),
-            "medium" => Make(name, rng.NextDouble() < 0.2 + 0.6 * t ? 6 : 5, 4, 9, t, 35, 1 + rng.Next(2), 0.1),
-            "hard" => Make(name, rng.NextDouble() < 0.2 + 0.6 * t ? 7 : 6, 6, 12, t, 35, 1 + rng.Next(2), 0.2),
-            // The expert band reaches fifteen answers two thirds of the way in and stays there.
-            _ => Make(name, rng.NextDouble() < 0.1 + 0.5 * t ? 8 : 7, 8, 15, t * 1.5, 35, 1 + rng.Next(3), 0.35),
-        };
-        // A short three-answer breather now and then keeps the intro gentle.
-        if (name == "intro" && id is 4 or 8) plan = plan with { WheelSize = 3, MinAnswers = 2, TargetAnswers = 3 };
-        return FamilyRules.ApplyTutorial(id, plan);
-
-        LevelPlan Make(string band, int wheel, int a0, int a1, double tt, int size, int coins, double lengthPref)
+            plan = new LevelPlan { Band = name, WheelSize = 4, MinAnswers = 3, TargetAnswers = FamilyRules.Lerp(3, 4, (id - 2) / 8.0), MinZipf = FamilyRules.Floor(id), Spread = 0 };
+            // A short three-answer breather now and then keeps the intro gentle.
+            if (id is 4 or 8) plan = plan with { WheelSize = 3, MinAnswers = 2, TargetAnswers = 3 };
+        }
+        else
         {
-            int center = FamilyRules.Lerp(a0, a1, tt);
-            int target = Math.Clamp(center + rng.Range(-1, 1), a0, a1);
-            return new LevelPlan
+            double w = FamilyRules.Curve(WheelCurve, id);
+            int wheel = Math.Min(WordSources.MaxWheelLetters, (int)w + (rng.NextDouble() < w - Math.Floor(w) ? 1 : 0));
+            int center = (int)Math.Round(FamilyRules.Curve(AnswerCurve, id));
+            int target = Math.Clamp(center + rng.Range(-1, 1), 3, MostAnswers[wheel]);
+            plan = new LevelPlan
             {
-                Band = band, WheelSize = wheel, MinAnswers = Math.Max(band == "intro" ? 2 : 3, Math.Min(target, center) - 1), TargetAnswers = target,
-                Coins = coins, MaxWordSize = size, LengthPreference = lengthPref,
+                Band = name, WheelSize = wheel, MinAnswers = Math.Max(3, target - 2), TargetAnswers = target,
+                Coins = id <= 50 ? 1 : 1 + rng.Next(id <= 1500 ? 2 : 3), MinZipf = FamilyRules.Floor(id),
+                Spread = FamilyRules.SpreadAt(id), LengthPreference = Math.Min(0.35, id / 4000.0),
             };
         }
+        return FamilyRules.ApplyTutorial(id, plan);
     }
 }
 
@@ -117,7 +154,7 @@ public sealed class RuneharvestFamily : IPuzzleFamily
         LevelPlan plan;
         if (id <= 10)
         {
-            plan = new LevelPlan { Band = "intro", WheelSize = id is 4 or 8 ? 3 : 4, MinAnswers = 2, TargetAnswers = 3 + id / 6, MaxWordSize = 10 };
+            plan = new LevelPlan { Band = "intro", WheelSize = id is 4 or 8 ? 3 : 4, MinAnswers = 2, TargetAnswers = 3 + id / 6, MinZipf = FamilyRules.Floor(id), Spread = 0 };
         }
         else
         {
@@ -129,7 +166,7 @@ public sealed class RuneharvestFamily : IPuzzleFamily
             {
                 Band = chapter < 4 ? "chapters 1-4" : chapter < 40 ? "chapters 5-40" : "chapters 41+",
                 WheelSize = wheel, MinAnswers = Math.Max(4, target - 3), TargetAnswers = target,
-                Coins = pos == 24 ? 3 : 2, MaxWordSize = id < 100 ? 20 : 35,
+                Coins = pos == 24 ? 3 : 2, MinZipf = FamilyRules.Floor(id), Spread = FamilyRules.SpreadAt(id),
                 MinWordLength = wheel >= 6 ? 4 : 3, LengthPreference = 0.25,
             };
         }
@@ -158,7 +195,7 @@ public static class DailyRules
         return new LevelPlan
         {
             Band = "daily", WheelSize = dayOfYear % 7 < 4 ? 6 : 7, MinAnswers = Math.Max(MinAnswers + 1, target - 2), TargetAnswers = target,
-            Coins = 1, MaxWordSize = 35, LengthPreference = 0.15,
+            Coins = 1, MinZipf = 2.6, Spread = 1.0, LengthPreference = 0.15,
         };
     }
 }

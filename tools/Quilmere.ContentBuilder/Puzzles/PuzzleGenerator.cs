@@ -14,19 +14,27 @@ public sealed class PuzzleGenerator
     readonly Dictionary<int, List<string>> pools = [];
     readonly Dictionary<int, int> cursors = [];
     readonly HashSet<string> used = new(StringComparer.Ordinal);
+    /// <summary>Commonness of the commonest word that uses all of a wheel's letters.</summary>
+    readonly Dictionary<string, double> anchorZipf = new(StringComparer.Ordinal);
+    /// <summary>The answers of the last puzzles, and how many of them each word answered.</summary>
+    readonly Queue<IReadOnlyList<AnswerEntry>> recent = new();
+    readonly Dictionary<string, int> recentCount = new(StringComparer.Ordinal);
 
     public PuzzleGenerator(WordSources words, AnagramIndex index, ulong seed)
     {
         this.words = words;
         this.index = index;
         rng = new Rng(seed);
-        // Wheels of up to seven letters come from answer words, so a word always uses the whole wheel;
-        // eight-letter wheels come from longer accepted words, whose sub-words are the answers.
+        // Every wheel is the letters of one answer word, so a word always uses the whole wheel; eight-letter
+        // wheels come from common eight-letter words too.
         foreach (var group in index.Keys.GroupBy(k => k.Length))
             pools[group.Key] = group.Order(StringComparer.Ordinal).ToList();
-        pools[WordSources.MaxWheelLetters] = words.Accept.Where(w => w.Length == WordSources.MaxWheelLetters)
-            .Select(LetterKey.Of).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
         foreach (var pool in pools.Values) rng.Shuffle(pool);
+        foreach (var w in words.Targets.Keys)
+        {
+            string key = LetterKey.Of(w);
+            anchorZipf[key] = Math.Max(anchorZipf.GetValueOrDefault(key), words.Targets[w]);
+        }
     }
 
     public Rng Random => rng;
@@ -42,6 +50,7 @@ public sealed class PuzzleGenerator
     {
         var first = FirstLevel();
         Reserve(first.Letters);
+        Remember(first);
         var levels = new List<PuzzleEntry>(count) { first };
         for (int id = 2; id <= count; id++)
             levels.Add(Generate(id.ToString(System.Globalization.CultureInfo.InvariantCulture), family.Plan(id, rng)));
@@ -69,6 +78,8 @@ public sealed class PuzzleGenerator
                 if (i == cursor) cursor++;
                 continue;
             }
+            // Wheels too rare for this level stay in the pool for harder levels.
+            if (anchorZipf[wheel] < plan.MinZipf) continue;
             var candidates = Candidates(wheel, plan);
             if (candidates == null) continue;
             var answers = ChooseAnswers(candidates, plan);
@@ -76,39 +87,47 @@ public sealed class PuzzleGenerator
             used.Add(wheel);
             if (i == cursor) cursor++;
             cursors[plan.WheelSize] = cursor;
-            return new PuzzleEntry(key, WheelLetters(wheel, candidates), answers);
+            var entry = new PuzzleEntry(key, WheelLetters(wheel, candidates), answers);
+            Remember(entry);
+            return entry;
         }
         cursors[plan.WheelSize] = cursor;
         throw new BuildException($"puzzle {key}: no unused wheel of {plan.WheelSize} letters gives {plan.MinAnswers} answers ({plan.Band})");
     }
 
-    readonly Dictionary<(string, int, int), List<string>> candidateCache = [];
+    void Remember(PuzzleEntry entry)
+    {
+        recent.Enqueue(entry.Answers);
+        foreach (var a in entry.Answers) recentCount[a.Word] = recentCount.GetValueOrDefault(a.Word) + 1;
+        if (recent.Count <= FamilyRules.RepeatWindow) return;
+        foreach (var a in recent.Dequeue())
+            if (--recentCount[a.Word] == 0) recentCount.Remove(a.Word);
+    }
+
+    readonly Dictionary<(string, int), List<string>> candidateCache = [];
 
     List<string>? Candidates(string wheel, LevelPlan plan)
     {
         // Wheels passed over stay in the pool and are looked at again by later levels, so their words are kept.
-        var cacheKey = (wheel, plan.MinWordLength, plan.MaxWordSize);
-        if (!candidateCache.TryGetValue(cacheKey, out var list))
-            candidateCache[cacheKey] = list = index.Formable(wheel)
-                .Where(w => w.Length >= plan.MinWordLength && words.Targets[w] <= plan.MaxWordSize)
-                .ToList();
+        var cacheKey = (wheel, plan.MinWordLength);
+        if (!candidateCache.TryGetValue(cacheKey, out var all))
+            candidateCache[cacheKey] = all = index.Formable(wheel).Where(w => w.Length >= plan.MinWordLength).ToList();
+        var list = all.Where(w => words.Targets[w] >= plan.MinZipf && recentCount.GetValueOrDefault(w) < FamilyRules.RepeatLimit).ToList();
         if (list.Count < plan.MinAnswers) return null;
-        // A wheel of up to seven letters must spell one word with all its letters; an eight-letter one at least six.
-        int longest = list.Max(w => w.Length);
-        bool fits = plan.WheelSize <= WordSources.MaxAnswerLength ? longest == plan.WheelSize : longest >= WordSources.MaxAnswerLength - 1;
-        if (!fits) return null;
-        return list;
+        // Every wheel spells at least one word with all its letters.
+        return list.Any(w => w.Length == wheel.Length) ? list : null;
     }
 
     List<AnswerEntry> ChooseAnswers(List<string> candidates, LevelPlan plan)
     {
         int longest = candidates.Max(w => w.Length);
-        // The longest word is always an answer: the most common of them, ties broken at random.
+        // The word with all the letters is always an answer: the most common of them.
         string anchor = candidates.Where(w => w.Length == longest)
-            .OrderBy(w => words.Targets[w]).ThenBy(_ => rng.NextULong()).First();
+            .OrderByDescending(w => words.Targets[w]).ThenBy(w => w, StringComparer.Ordinal).First();
+        // The commonest words first; harder levels stray further from them, and like longer words more.
         var rest = candidates.Where(w => w != anchor)
-            .Select(w => (Word: w, Score: SizeRank(words.Targets[w]) + rng.NextDouble() * 1.5 - plan.LengthPreference * (w.Length - 3)))
-            .OrderBy(x => x.Score).ThenBy(x => x.Word, StringComparer.Ordinal)
+            .Select(w => (Word: w, Score: words.Targets[w] + plan.Spread * 2 * rng.NextDouble() + plan.LengthPreference * (w.Length - 3)))
+            .OrderByDescending(x => x.Score).ThenBy(x => x.Word, StringComparer.Ordinal)
             .Take(Math.Max(0, plan.TargetAnswers - 1))
             .Select(x => x.Word);
         var chosen = rest.Prepend(anchor).OrderBy(w => w.Length).ThenBy(w => w, StringComparer.Ordinal).ToList();
@@ -118,18 +137,16 @@ public sealed class PuzzleGenerator
         return chosen.Select((w, i) => new AnswerEntry(w, coinRows.Contains(i) ? 1 : 0)).ToList();
     }
 
-    static int SizeRank(int size) => size <= 10 ? 0 : size <= 20 ? 1 : 2;
-
-    /// <summary>The wheel's letters in a shuffled order that spells neither one of its answers nor a blocked word.</summary>
+    /// <summary>The wheel's letters in a shuffled order that spells no answer and shows no blocked word round the wheel.</summary>
     string WheelLetters(string wheel, List<string> candidates)
     {
         var chars = wheel.ToCharArray();
-        for (int attempt = 0; attempt < 8; attempt++)
+        for (int attempt = 0; attempt < 200; attempt++)
         {
             rng.Shuffle(chars);
             string s = new(chars);
-            if (!candidates.Contains(s) && !words.Blocked.Contains(s)) return s;
+            if (!candidates.Contains(s) && words.Block.FindInWheel(s) == null) return s;
         }
-        return new string(chars);
+        throw new BuildException($"no order of the letters \"{wheel}\" keeps a blocked word off the wheel");
     }
 }

@@ -24,7 +24,7 @@ public sealed class PuzzleStep : IBuildStep
             throw new BuildException($"{errors.Count} puzzle problems:\n  " + string.Join("\n  ", errors.Take(30)));
         context.WriteFile(context.Out(BundleName), PuzzleFiles.WriteBundle(content, context.ScrambleKey));
         context.Shared["puzzles"] = content;
-        Console.Out.Write(Describe(content));
+        Console.Out.Write(PuzzleReport.Describe(content, words));
     }
 
     /// <summary>All puzzle content from the word sources; the same sources always give the same content.</summary>
@@ -49,36 +49,4 @@ public sealed class PuzzleStep : IBuildStep
 
     static List<PuzzleFile> Split(string family, List<PuzzleEntry> levels, int perFile) =>
         levels.Chunk(perFile).Select((chunk, i) => new PuzzleFile(family + (i + 1).ToString(CultureInfo.InvariantCulture), chunk)).ToList();
-
-    /// <summary>Level counts per band, answer counts and answer lengths, for the build log.</summary>
-    public static string Describe(PuzzleContent content)
-    {
-        var sb = new StringBuilder();
-        foreach (var (family, files) in content.LevelFamilies)
-        {
-            var levels = files.SelectMany(f => f.Entries).ToList();
-            sb.Append(CultureInfo.InvariantCulture, $"{family}: {levels.Count} levels in {files.Count} files\n");
-            foreach (var f in Families.Where(f => f.FileName == family))
-                foreach (var (name, first, last) in f.Bands)
-                    sb.Append(CultureInfo.InvariantCulture, $"  band {name} ({first}-{last}): {Summary(levels.Where(l => Id(l) >= first && Id(l) <= last).ToList())}\n");
-            sb.Append(CultureInfo.InvariantCulture, $"  all: {Summary(levels)}\n");
-        }
-        var days = content.DailyFiles.SelectMany(f => f.Entries).ToList();
-        sb.Append(CultureInfo.InvariantCulture, $"daily: {days.Count} days: {Summary(days)}\n");
-        sb.Append(CultureInfo.InvariantCulture, $"wordlist: {content.WordList.Count(c => c == '\n')} words\n");
-        return sb.ToString();
-
-        static int Id(PuzzleEntry e) => int.Parse(e.Key, CultureInfo.InvariantCulture);
-    }
-
-    static string Summary(List<PuzzleEntry> puzzles)
-    {
-        if (puzzles.Count == 0) return "none";
-        var answers = puzzles.SelectMany(p => p.Answers).ToList();
-        string wheels = string.Join(" ", puzzles.GroupBy(p => p.Letters.Length).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"));
-        string lengths = string.Join(" ", answers.GroupBy(a => a.Word.Length).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"));
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{puzzles.Count} puzzles, answers {puzzles.Min(p => p.Answers.Count)}-{puzzles.Max(p => p.Answers.Count)} (mean {puzzles.Average(p => p.Answers.Count):0.0}), " +
-            $"wheel sizes [{wheels}], answer lengths [{lengths}], coin rows {answers.Count(a => a.Coin != 0)}");
-    }
 }

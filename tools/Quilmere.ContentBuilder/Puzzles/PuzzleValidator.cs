@@ -46,12 +46,17 @@ public sealed class PuzzleValidator(WordSources words)
                 if (!seen.TryAdd(e.Key, file.Name)) errors.Add($"{file.Name}: level {e.Key} is also in {seen[e.Key]}");
                 byId[id] = e;
                 ValidateEntry(file.Name, e, 1, MaxLevelAnswers, errors);
+                if (id <= FamilyRules.EarlyLevels)
+                    foreach (var a in e.Answers.Where(a => words.Targets.ContainsKey(a.Word) && words.Zipf(a.Word) < FamilyRules.EarlyFloor))
+                        errors.Add(string.Create(CultureInfo.InvariantCulture,
+                            $"{file.Name}: puzzle {e.Key}: answer \"{a.Word}\" is too rare for the first {FamilyRules.EarlyLevels} levels (Zipf {words.Zipf(a.Word):0.00} < {FamilyRules.EarlyFloor})"));
                 string wheel = LetterKey.Of(e.Letters);
                 if (!wheels.TryAdd(wheel, e.Key)) errors.Add($"{file.Name}: level {e.Key} has the same letters as level {wheels[wheel]} ({wheel})");
             }
         }
         for (int id = 1; id <= levelCount; id++)
             if (!byId.ContainsKey(id)) errors.Add($"{family}: level {id} is missing (gap in the ids)");
+        ValidateRepeats(family, byId.OrderBy(p => p.Key).Select(p => p.Value), errors);
         foreach (int id in byId.Keys.Where(id => id < 1 || id > levelCount).Order())
             errors.Add($"{family}: level {id} is outside 1..{levelCount}");
 
@@ -93,6 +98,7 @@ public sealed class PuzzleValidator(WordSources words)
                 if (!wheels.TryAdd(wheel, e.Key)) errors.Add($"{file.Name}: day {e.Key} has the same letters as day {wheels[wheel]} ({wheel})");
             }
         }
+        ValidateRepeats("daily", files.SelectMany(f => f.Entries), errors);
         var expected = DailyRules.Days().Select(d => d.Key).ToHashSet();
         foreach (int key in expected.Order())
             if (!keys.ContainsKey(key)) errors.Add($"daily: day {key} is missing");
@@ -109,7 +115,28 @@ public sealed class PuzzleValidator(WordSources words)
             string w = lines[i];
             if (w.Length == 0) continue;
             if (!WordSources.IsWord(w)) errors.Add($"wordlist:{i + 1}: \"{w}\" is not a lower-case a-z word");
-            else if (words.Blocked.Contains(w)) errors.Add($"wordlist:{i + 1}: blocked word \"{w}\"");
+            else if (words.Block.StemOf(w) is { } stem) errors.Add($"wordlist:{i + 1}: blocked word \"{w}\" (stem \"{stem}\")");
+            else if (words.Junk.Contains(w)) errors.Add($"wordlist:{i + 1}: junk form \"{w}\"");
+        }
+    }
+
+    /// <summary>No word answers more than <see cref="FamilyRules.RepeatLimit"/> puzzles of any run of the window plus one.</summary>
+    static void ValidateRepeats(string family, IEnumerable<PuzzleEntry> puzzles, List<string> errors)
+    {
+        var window = new Queue<PuzzleEntry>();
+        var count = new Dictionary<string, int>(StringComparer.Ordinal);
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in puzzles)
+        {
+            window.Enqueue(e);
+            foreach (var w in e.Answers.Select(a => a.Word).Distinct())
+            {
+                int n = count[w] = count.GetValueOrDefault(w) + 1;
+                if (n > FamilyRules.RepeatLimit && reported.Add(w))
+                    errors.Add($"{family}: puzzle {e.Key}: \"{w}\" answers {n} of {window.Count} puzzles in a row (at most {FamilyRules.RepeatLimit})");
+            }
+            if (window.Count > FamilyRules.RepeatWindow)
+                foreach (var w in window.Dequeue().Answers.Select(a => a.Word).Distinct()) count[w]--;
         }
     }
 
@@ -118,14 +145,18 @@ public sealed class PuzzleValidator(WordSources words)
         string at = $"{file}: puzzle {e.Key}";
         if (e.Letters.Length is < MinWheel or > MaxWheel || !WordSources.IsWord(e.Letters))
             errors.Add($"{at}: letters \"{e.Letters}\" must be {MinWheel} to {MaxWheel} lower-case letters");
-        if (words.Blocked.Contains(e.Letters)) errors.Add($"{at}: the wheel spells the blocked word \"{e.Letters}\"");
+        if (words.Block.FindInWheel(e.Letters) is { } shown)
+            errors.Add($"{at}: the wheel \"{e.Letters}\" shows the blocked word \"{shown.Word}\" (stem \"{shown.Stem}\") read round it");
+        if (!e.Answers.Any(a => a.Word.Length == e.Letters.Length))
+            errors.Add($"{at}: no answer uses all {e.Letters.Length} letters of \"{e.Letters}\"");
         if (e.Answers.Count < minAnswers || e.Answers.Count > maxAnswers)
             errors.Add($"{at}: {e.Answers.Count} answers, expected {minAnswers} to {maxAnswers}");
         var answers = new HashSet<string>(StringComparer.Ordinal);
         foreach (var a in e.Answers)
         {
             if (!answers.Add(a.Word)) errors.Add($"{at}: answer \"{a.Word}\" appears twice");
-            if (words.Blocked.Contains(a.Word)) errors.Add($"{at}: blocked word \"{a.Word}\"");
+            if (words.Block.StemOf(a.Word) is { } stem) errors.Add($"{at}: blocked word \"{a.Word}\" (stem \"{stem}\")");
+            else if (words.Junk.Contains(a.Word)) errors.Add($"{at}: junk form \"{a.Word}\"");
             else if (!words.Targets.ContainsKey(a.Word)) errors.Add($"{at}: answer \"{a.Word}\" is not an answer word");
             if (a.Word.Length < WordSources.MinAnswerLength) errors.Add($"{at}: answer \"{a.Word}\" is shorter than {WordSources.MinAnswerLength} letters");
             if (!LetterKey.CanForm(a.Word, e.Letters)) errors.Add($"{at}: answer \"{a.Word}\" cannot be made from \"{e.Letters}\"");

@@ -33,7 +33,8 @@ public sealed class TablesStep : IBuildStep
 
     public void Run(BuildContext context)
     {
-        var baseSet = TableSet.Load(context.ContentRoot);
+        var baseSet = LoadSources(context.ContentRoot, Words.WordSources.For(context));
+        Console.Out.WriteLine($"bad_words: {baseSet["bad_words"].Rows.Count} nickname pieces");
         var overrides = GroupOverrides.Load(context.ContentRoot);
         var utf8 = new UTF8Encoding(false);
         var pictures = TableReferences.DrawnPictures();
@@ -53,9 +54,36 @@ public sealed class TablesStep : IBuildStep
         FontsStep.CheckTexts(context, texts);
     }
 
-    /// <summary>The tables, and the fonts their texts are checked against.</summary>
+    /// <summary>The tables, the fonts their texts are checked against, and the word sources of the nickname filter.</summary>
     public IEnumerable<string> Inputs(BuildContext context) =>
-        [TableSet.SourceDir(context.ContentRoot), Path.Combine(context.ContentRoot, "fonts")];
+        [TableSet.SourceDir(context.ContentRoot), Path.Combine(context.ContentRoot, "fonts"), Words.WordSources.Folder(context.ContentRoot)];
+
+    /// <summary>The authored tables with the rows the word sources add.</summary>
+    public static TableSet LoadSources(string contentRoot, Words.WordSources words)
+    {
+        var set = TableSet.Load(contentRoot);
+        FillBadWords(set["bad_words"], words);
+        return set;
+    }
+
+    /// <summary>
+    /// The nickname filter's rows come from the word sources (the block lists with their inflections, minus every
+    /// piece a first name holds), numbered from 1; rows written in the table's own file come first.
+    /// </summary>
+    public static void FillBadWords(TableSource table, Words.WordSources words)
+    {
+        var have = new HashSet<string>(table.Rows.Select(r => table.Text(r, "text").ToLowerInvariant()), StringComparer.Ordinal);
+        long id = table.Rows.Count == 0 ? 0 : table.Rows.Max(r => (long)r[0]);
+        int textAt = table.IndexOf("text"), idAt = table.IndexOf("id");
+        foreach (var piece in words.NicknamePieces())
+        {
+            if (!have.Add(piece)) continue;
+            var row = new object[table.Columns.Count];
+            row[idAt] = ++id;
+            row[textAt] = piece;
+            table.Rows.Add(row);
+        }
+    }
 
     public static List<ShownText> CollectShownTexts(TableSet set)
     {

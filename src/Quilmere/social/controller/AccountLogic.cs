@@ -1,91 +1,226 @@
-using Marlo;
 using System.Globalization;
+using Marlo;
 using common.events;
 using Quilmere.Engine;
 using Quilmere.Json;
 
-// Least form for start-up (login, merge, account file, cloud save); the accounts subsystem completes it
-// (binding, social login dialogs, retry policy).
 namespace game.controller
 {
-    /// <summary>Logs the player in with the game server, merges the server's save record and installs the account.</summary>
+    /// <summary>
+    /// Talks to the game server about who the player is: logs in, binds a social identity to a guest, switches the
+    /// game to the account the server answers with (merging its copy of the save record), applies tables that come
+    /// with a login, and uploads the save record when the save controller asks.
+    /// </summary>
     public class AccountLogic : LogicBase
     {
+        public const float RetryInterval = 10.0f;
         public const int RequestTimeout = 30;
-        public const float RetryDelay = 10f;
+        public const string LogTag = "AccountLogic";
         public const string SyncedWithCloudText = "TID_CODE_SYNCED_WITH_CLOUD";
+        public const string ReplacedSuffix = ".replaced-";
+
+        // One account exchange at a time: the number of the newest login or bind sent, and the retry waiting to run.
+        private int _exchange;
+        private Routine? _retry;
+        private Action<bool>? _retryCallback;
 
         public override void registerEvents()
         {
             GetEventComp().Listen<AccountEvents.RequestLoginEvent>(e =>
                 Login(e.switchDialog, e.type, e.identifier, e.callback, e.retryTimes, e.firstCompleteCallBack));
+            GetEventComp().Listen<AccountEvents.BindSocailEvent>(e => Bind(e.type, e.identifier, e.callback));
             GetEventComp().Listen<AccountEvents.SaveCloudUserData>(e => SaveCloudUserData(e.account, e.userData));
         }
 
+        // ---------- login ----------
+
         public void Login(bool switchDialog, AccountType type, string? identifier, Action<bool>? callback, int retryTimes, Action? firstCompleteCall)
         {
+            var answer = Once(callback);
             var runtime = GameRuntime.Instance;
             var net = NetwrokManager.Instance;
             if (runtime == null || net == null)
             {
-                callback?.Invoke(false);
+                answer(false);
+                firstCompleteCall?.Invoke();
                 return;
             }
+            int exchange = BeginExchange();
             var body = new JSONObject();
             body.Add("type", type.ToString());
             body.Add("identifier", identifier ?? "");
+            body.Add("platform", "android");
             body.Add("configuration_version", LoadTableManager.Instance?.GetTableVersion() ?? -1);
             body.Add("configuration_group", runtime.GetUserData().GroupId);
-            net.SendHttpRequest(ProjectConfig.LOGIN_URL, body.ToString(), true, (ok, text, _) =>
+            net.SendHttpRequest(ProjectConfig.LOGIN_URL, body.ToString(), true, (ok, text, request) =>
             {
-                if (ok && TryReadLogin(text, type, identifier, out var account, out var userData, out bool isCreate, out string? gzip))
+                if (exchange != _exchange) DropStale("login", answer);
+                else if (!ok)
                 {
-                    ChangeAccount(switchDialog, account!, userData!, isCreate, success =>
-                    {
-                        callback?.Invoke(success);
-                        firstCompleteCall?.Invoke();
-                    }, gzip);
-                    return;
+                    if (retryTimes > 0) RetryLogin(switchDialog, type, identifier, answer, retryTimes - 1);
+                    else if (retryTimes == -1) RetryLogin(switchDialog, type, identifier, answer, -1);
+                    else answer(false);
                 }
-                Log.Warning("login failed" + (retryTimes != 0 ? string.Format(CultureInfo.InvariantCulture, "; trying again in {0}s", RetryDelay) : ""));
-                if (retryTimes == 0)
-                {
-                    callback?.Invoke(false);
-                    return;
-                }
-                int left = retryTimes < 0 ? -1 : retryTimes - 1;
-                this.Delay(RetryDelay, () => Login(switchDialog, type, identifier, callback, left, firstCompleteCall));
+                else OnLoginReply(switchDialog, type, identifier, answer, text);
+                firstCompleteCall?.Invoke();
             }, HttpRequest.Method.POST, RequestTimeout);
         }
 
-        private static bool TryReadLogin(string? text, AccountType type, string? identifier, out Account? account, out UserData? userData,
-            out bool isCreate, out string? newTableGzip)
+        /// <summary>Runs the login again after <see cref="RetryInterval"/> seconds, without the first-attempt callback.</summary>
+        public void RetryLogin(bool switchDialog, AccountType loginType, string? identifier, Action<bool>? callback, int retryTimes)
         {
-            account = null;
-            userData = null;
-            isCreate = true;
-            newTableGzip = null;
-            if (text == null || !JSONNode.TryParse(text, out var reply, out _) || reply is not JSONObject) return false;
-            if (reply["code"] is not { IsNumber: true } code || code.AsLong != 0) return false;
-            var result = reply["result"];
-            ReportLogin(result?["sign_in"] is { } signIn && signIn.AsBool);
-            string? userId = result?["user"]?["user_id"] is { IsString: true } u ? u.Text : null;
-            string? token = result?["token"] is { IsString: true } t ? t.Text : null;
-            if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(token)) return false;
-            account = Account.Create();
+            GameLogger.Log(true, LogTag, "login not answered; trying again in {0}s ({1})", RetryInterval.ToString(CultureInfo.InvariantCulture),
+                retryTimes < 0 ? "no limit" : retryTimes + " left");
+            _retryCallback = callback;
+            _retry = this.Delay(RetryInterval, () =>
+            {
+                _retry = null;
+                _retryCallback = null;
+                Login(switchDialog, loginType, identifier, callback, retryTimes, null);
+            });
+        }
+
+        private void OnLoginReply(bool switchDialog, AccountType type, string? identifier, Action<bool> answer, string? text)
+        {
+            try
+            {
+                var reply = ReadReply("login", text);
+                if (reply["code"]!.AsLong != 0)
+                {
+                    answer(false);
+                    return;
+                }
+                var result = reply["result"] as JSONObject ?? throw new InvalidDataException("login reply has no result");
+                bool signIn = result["sign_in"] is { } s && s.AsBool;
+                ReportLogin(signIn);
+                var (account, userData, isCreate) = ReadAccount(result, type, identifier);
+                string? gzip = result["shoud_update_configuration"] is { IsBool: true } should && should.AsBool
+                    && result["new_configuration_data"] is { IsString: true } data ? data.Text : null;
+                // A user the server made just now for this identity has nothing to give: the device's progress goes up instead.
+                bool newUser = signIn && isCreate;
+                ChangeAccount(switchDialog, account, userData, isCreate, answer, gzip, newUser);
+                AfterAccountReply();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, LogTag + ".Login");
+                answer(false);
+            }
+        }
+
+        // ---------- bind ----------
+
+        public void Bind(AccountType type, string? identifier, Action<bool>? callback)
+        {
+            var answer = Once(callback);
+            var runtime = GameRuntime.Instance;
+            var net = NetwrokManager.Instance;
+            if (runtime == null || net == null || runtime.GetAccount().AccountType != AccountType.Guest)
+            {
+                GameLogger.Log(true, LogTag, "bind refused: only a guest account can be bound");
+                answer(false);
+                return;
+            }
+            int exchange = BeginExchange();
+            var body = new JSONObject();
+            body.Add("type", type.ToString());
+            body.Add("identifier", identifier ?? "");
+            net.SendHttpRequestWithToken(ProjectConfig.BIND_URL, body.ToString(), true, runtime.GetAccount().Token, (ok, text, request) =>
+            {
+                if (exchange != _exchange)
+                {
+                    DropStale("bind", answer);
+                    return;
+                }
+                if (!ok)
+                {
+                    answer(false);
+                    return;
+                }
+                try
+                {
+                    var reply = ReadReply("bind", text);
+                    if (reply["code"]!.AsLong != 0)
+                    {
+                        answer(false);
+                        return;
+                    }
+                    var result = reply["result"] as JSONObject ?? throw new InvalidDataException("bind reply has no result");
+                    var (account, userData, isCreate) = ReadAccount(result, type, identifier);
+                    ChangeAccount(true, account, userData, isCreate, answer, null);
+                    AfterAccountReply();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, LogTag + ".Bind");
+                    answer(false);
+                }
+            }, HttpRequest.Method.POST, RequestTimeout);
+        }
+
+        // ---------- shared reply handling ----------
+
+        /// <summary>A new exchange makes every earlier one stale; a retry still waiting is given up and answered false.</summary>
+        private int BeginExchange()
+        {
+            if (_retry != null)
+            {
+                StopRoutine(_retry);
+                _retry = null;
+                var waiting = _retryCallback;
+                _retryCallback = null;
+                GameLogger.Log(true, LogTag, "pending login retry cancelled by a newer exchange");
+                waiting?.Invoke(false);
+            }
+            return ++_exchange;
+        }
+
+        private static void DropStale(string what, Action<bool> answer)
+        {
+            GameLogger.LogError(true, LogTag, "{0} reply dropped: a newer account exchange was sent", what);
+            answer(false);
+        }
+
+        /// <summary>Parses a reply; only its code and length reach the log (a login reply holds the token).</summary>
+        private static JSONObject ReadReply(string what, string? text)
+        {
+            if (text == null || !JSONNode.TryParse(text, out var node, out _) || node is not JSONObject reply)
+                throw new InvalidDataException($"{what} reply is not a JSON object ({text?.Length ?? 0} chars)");
+            var code = reply["code"];
+            GameLogger.Log(true, LogTag, "{0} reply: code {1}, {2} chars", what, code?.Text ?? "none", text.Length);
+            if (code is not { IsNumber: true }) throw new InvalidDataException(what + " reply has no code");
+            return reply;
+        }
+
+        /// <summary>The account and the server's record of a login or bind reply; isCreate when the record did not count.</summary>
+        private static (Account Account, UserData UserData, bool IsCreate) ReadAccount(JSONObject result, AccountType type, string? identifier)
+        {
+            string userId = result["user"]?["user_id"] is { IsString: true } u && u.Text.Length > 0 ? u.Text
+                : throw new InvalidDataException("reply has no user id");
+            string token = result["token"] is { IsString: true } t && t.Text.Length > 0 ? t.Text
+                : throw new InvalidDataException("reply has no token");
+            var account = Account.Create();
             account.AccountType = type;
             account.Identifier = identifier;
             account.UserId = userId;
             account.Token = token;
-            userData = new UserData();
+            var userData = new UserData();
             userData.GenNew();
-            if (result?["gamedata"] is JSONObject gamedata && gamedata["version"] != null && userData.FromJSON(gamedata)) isCreate = false;
-            if (result?["shoud_update_configuration"] is { } should && should.AsBool && result["new_configuration_data"] is { IsString: true } gz)
-                newTableGzip = gz.Text;
-            return true;
+            bool counts = result["gamedata"] is JSONObject gamedata && gamedata.HasKey("version");
+            if (counts) userData.FromJSON(result["gamedata"]);
+            else ResetVersion(userData);
+            return (account, userData, !counts);
         }
 
-        /// <summary>The report channel learns of every accepted login reply, then of the attribution device id.</summary>
+        private static void ResetVersion(UserData userData)
+        {
+            // GenNew marks the new record once; a server record that did not count has version 0.
+            var fresh = new JSONObject();
+            fresh.Add("version", 0);
+            userData.FromJSON(fresh);
+        }
+
+        /// <summary>The analytics channel learns of every accepted login reply, then of the attribution device id.</summary>
         private static void ReportLogin(bool created)
         {
             var ga = GAManager.Instance;
@@ -94,7 +229,31 @@ namespace game.controller
             ga.LogEvent("af_report", [new KeyValuePair<string, object?>("af_device_id", AppsFlyerManager.Instance?.GetAFDeviceId() ?? "")]);
         }
 
+        private static void AfterAccountReply()
+        {
+            Platform.Instance?.SetGAUserId(GameRuntime.Instance?.GetAccount().UserId ?? "");
+            FriendManager.Instance?.Init();
+        }
+
+        private static Action<bool> Once(Action<bool>? callback)
+        {
+            bool done = false;
+            return ok =>
+            {
+                if (done) return;
+                done = true;
+                callback?.Invoke(ok);
+            };
+        }
+
+        // ---------- switch and merge ----------
+
         public void ChangeAccount(bool switchDialog, Account account, UserData userData, bool isCreate, Action<bool>? onResult, string? newTableGzip)
+            => ChangeAccount(switchDialog, account, userData, isCreate, onResult, newTableGzip, false);
+
+        /// <param name="newUser">The server created this user just now: the local record stays and is uploaded.</param>
+        private void ChangeAccount(bool switchDialog, Account account, UserData userData, bool isCreate, Action<bool>? onResult,
+            string? newTableGzip, bool newUser)
         {
             var runtime = GameRuntime.Instance;
             if (runtime == null)
@@ -102,64 +261,95 @@ namespace game.controller
                 onResult?.Invoke(false);
                 return;
             }
-            var current = runtime.GetAccount();
+            var old = runtime.GetAccount();
             var local = runtime.GetUserData();
             int groupBefore = local.GroupId;
-            bool serverWins = (current.AccountType != AccountType.Offline && current.UserId != account.UserId) || local.Version < userData.Version;
+            bool serverWins = !newUser && (old.AccountType == AccountType.Offline
+                ? local.Version < userData.Version
+                : old.UserId != account.UserId || local.Version < userData.Version);
             if (serverWins)
             {
+                if (old.UserId != account.UserId) KeepReplacedCopy(runtime, local, old.UserId, account.UserId);
                 local.Merge(userData, UserData.MergeTypeUseServer);
-                EventManager.Instance?.Send(UIEvents.ShowPromptText.Create(LocalizationManager.Instance?.Translate(SyncedWithCloudText) ?? SyncedWithCloudText));
+                string prompt = LocalizationManager.Instance?.Translate(SyncedWithCloudText) ?? SyncedWithCloudText;
+                EventManager.Instance?.Send(UIEvents.ShowPromptText.Create(prompt));
             }
             else local.Merge(userData, UserData.MergeTypeUseLocal);
             if (isCreate) local.CreatedTimestamp = runtime.GetServerTimeUTC();
+            // The tables follow the record in use: a kept local record keeps its group, whatever group a fresh server record drew.
+            int groupAfter = local.GroupId;
             runtime.SetAccount(account);
+            switchDialog = switchDialog && serverWins;
 
+            Action finish = () =>
+            {
+                OnLoginFinish(switchDialog, onResult);
+                if (newUser) SaveCloudUserData(account, local);
+            };
             var tables = LoadTableManager.Instance;
             if (tables != null && !string.IsNullOrEmpty(newTableGzip))
             {
-                tables.UpdateTableFromGzip(newTableGzip, () => FinishLogin(account, onResult, reopenHome: true));
-                return;
+                switchDialog = true;
+                tables.UpdateTableFromGzip(newTableGzip, finish);
             }
-            if (tables != null && userData.GroupId != groupBefore && tables.StartedAnalysisTable)
+            else if (tables != null && groupBefore != groupAfter && tables.StartedAnalysisTable)
             {
+                switchDialog = true;
                 tables.LoadTableFile();
-                tables.AnalysisTable(() => FinishLogin(account, onResult, reopenHome: true));
-                return;
+                tables.AnalysisTable(finish);
             }
-            FinishLogin(account, onResult, reopenHome: false);
+            else finish();
         }
 
-        private void FinishLogin(Account account, Action<bool>? onResult, bool reopenHome)
+        /// <summary>Keeps the progress about to be replaced by another user's record beside the save, scrambled like it.</summary>
+        private static void KeepReplacedCopy(GameRuntime runtime, UserData local, string? oldUserId, string? newUserId)
         {
-            RoomManager.Instance?.Init();
-            TaskManager.Instance?.Init();
-            OnLoginFinish(account);
-            // During loading the loading dialog is on the stack; the home screen opens when the game is entered.
-            if (reopenHome && GameRuntime.Instance is { LoadingComplete: true })
-                EventManager.Instance?.Send(SceneEvents.SwitchToMainRoomDialog.Create(-1, null, false));
+            string path = runtime.GetUserDataFilePath() + ReplacedSuffix + DeviceClock.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            bool kept = FileUtilEx.TryWriteJSON(path, local.ToJSON(), true);
+            if (kept) GameLogger.Log(true, LogTag, "the save record of user \"{0}\" is replaced by user \"{1}\"'s; the old one is kept as {2}",
+                oldUserId ?? "", newUserId ?? "", Path.GetFileName(path));
+            else GameLogger.LogError(true, LogTag, "the save record of user \"{0}\" is replaced by user \"{1}\"'s; keeping a copy failed",
+                oldUserId ?? "", newUserId ?? "");
+        }
+
+        /// <summary>The common end of a login or bind: models, home screen, the sync message, then logged in.</summary>
+        public void OnLoginFinish(bool switchDialog, Action<bool>? onResult)
+        {
+            var runtime = GameRuntime.Instance;
+            if (LoadTableManager.Instance is { TableAnalysed: true })
+            {
+                RoomManager.Instance?.Init();
+                TaskManager.Instance?.Init();
+                var userData = runtime?.GetUserData();
+                if (userData != null && userData.Nickname == ProjectConfig.DEFAULT_NICKNAME && TableManager.Instance.GetGameConfigByID(1) is { } config)
+                    userData.Nickname = config.PlayerDefaultName;
+            }
+            // During start-up the loading dialog is on top and the start-up opens the home screen itself.
+            if (switchDialog && UIManager.Instance?.GetTop(0) is not MainLoadingDialog)
+            {
+                EventManager.Instance?.Send(RoomLogicEvents.ClearRoomAssets.Create());
+                UIManager.Instance?.ClearAllDialogs();
+                EventManager.Instance?.Send(SceneEvents.SwitchToMainRoomDialog.Create(-1, null, true));
+            }
             EventManager.Instance?.Send(AccountEvents.SyncAccountSuccess.Create());
+            if (runtime != null)
+            {
+                runtime.GetAccount().IsLogin = true;
+                Log.Info("login finished: " + runtime.GetAccount());
+            }
             onResult?.Invoke(true);
         }
 
-        private static void OnLoginFinish(Account account)
-        {
-            account.IsLogin = true;
-            var userData = GameRuntime.Instance?.GetUserData();
-            if (userData != null && userData.Nickname == ProjectConfig.DEFAULT_NICKNAME && LoadTableManager.Instance is { TableAnalysed: true }
-                && TableManager.Instance.GetGameConfigByID(1) is { } config)
-                userData.Nickname = config.PlayerDefaultName;
-            Log.Info("login finished: " + account);
-        }
+        // ---------- upload ----------
 
-        /// <summary>Uploads the save record; only the log hears of the reply, nothing is retried.</summary>
+        /// <summary>Uploads the save record while logged in; only the log hears of the reply, nothing is retried.</summary>
         public void SaveCloudUserData(Account? account, UserData? userData)
         {
             if (userData == null || account == null || !account.IsLogin) return;
             var body = new JSONObject();
             body.Add("gamedata", userData.ToJSON());
             NetwrokManager.Instance?.SendHttpRequestWithToken(ProjectConfig.UPDATE_GAME_DATA_URL, body.ToString(), true, account.Token,
-                (ok, text, _) => Log.Info("data/update " + (ok ? "answered" : "failed")), HttpRequest.Method.POST, RequestTimeout);
+                (ok, text, request) => GameLogger.Log(true, LogTag, "SaveCloudUserData"), HttpRequest.Method.POST, RequestTimeout);
         }
     }
 }

@@ -27,6 +27,14 @@ public class ServerRootTests : IClassFixture<NetServerFixture>
             try { Directory.Delete(dir, true); } catch { }
         }
     }
+}
+
+// Its own server: requests a finished App run of the class above still has in flight must not reach this one's recorder.
+public class OfflineCallTests : IClassFixture<NetServerFixture>
+{
+    private readonly NetServerFixture server;
+
+    public OfflineCallTests(NetServerFixture server) => this.server = server;
 
     [Fact]
     public void Offline_calls_fail_without_a_connection()

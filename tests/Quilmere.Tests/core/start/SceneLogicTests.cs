@@ -86,7 +86,7 @@ public sealed class SceneLogicTests : IDisposable
         var words = new List<string> { "owl", "new" };
         var stars = new[] { 1, 2, 3 };
         var mail = new MailData();
-        var friend = new FriendData();
+        var friend = new FriendData("Bo", "u1", 2, 3);
         var friendRoom = new FriendRoomData();
         var rows = new (GameEvent Message, string Name, Type Type, object?[] Args)[]
         {

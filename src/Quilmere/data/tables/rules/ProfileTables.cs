@@ -2,13 +2,16 @@ using Quilmere.Engine;
 
 public partial class TableBadWords
 {
-    /// <summary>The forbidden texts found in a name (exact, case-sensitive substrings); empty texts never match.</summary>
+    /// <summary>
+    /// The forbidden texts found in a name, as substrings in any letter case ("BITCHES" holds "bitch"); empty texts
+    /// never match.
+    /// </summary>
     public List<string> FindIn(string? name)
     {
         var found = new List<string>();
         if (string.IsNullOrEmpty(name)) return found;
         foreach (var e in _entries)
-            if (e.Text.Length > 0 && name.Contains(e.Text, StringComparison.Ordinal)) found.Add(e.Text);
+            if (e.Text.Length > 0 && name.Contains(e.Text, StringComparison.OrdinalIgnoreCase)) found.Add(e.Text);
         return found;
     }
 
