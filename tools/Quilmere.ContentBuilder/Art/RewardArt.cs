@@ -37,9 +37,10 @@ internal static class RewardArt
         p.Circle(84, 24, 20, Gold);
         p.Circle(136, 24, 20, Gold);
         p.Circle(110, 30, 14, GoldLight);
-        p.RoundRect(0, 44, 220, 46, 14, TerracottaDeep);
-        p.RoundRect(0, 40, 220, 44, 14, Terracotta);
-        p.Canvas.DrawRect(new SKRect(94, 40, 126, 84), Painter.Fill(Gold));
+        // Two clear rows at the bottom: the edge would otherwise bleed into the top row when sampled.
+        p.RoundRect(2, 44, 216, 43, 14, TerracottaDeep);
+        p.RoundRect(2, 40, 216, 42, 14, Terracotta);
+        p.Canvas.DrawRect(new SKRect(94, 40, 126, 82), Painter.Fill(Gold));
     }
 
     private static void Halo(Painter p)
