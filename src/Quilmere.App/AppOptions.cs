@@ -15,9 +15,11 @@ public sealed class AppOptions
     public string? ServerUrl { get; private set; }
     public bool Offline { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>A screen opened once the game is entered (a row of <see cref="OpenScreens"/>).</summary>
+    public string? Open { get; private set; }
 
     public const string Usage =
-        "usage: Quilmere.App [--data-dir DIR] [--headless] [--exit-after-frames N] [--screenshot PATH] [--seed N] [--server URL | --offline]";
+        "usage: Quilmere.App [--data-dir DIR] [--headless] [--exit-after-frames N] [--screenshot PATH] [--seed N] [--server URL | --offline] [--open NAME]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -52,6 +54,12 @@ public sealed class AppOptions
                     o.ServerUrl = url;
                     break;
                 case "--offline": o.Offline = true; break;
+                case "--open":
+                    string name = Value();
+                    if (!OpenScreens.Names.Contains(name))
+                        throw new UsageException($"--open knows {string.Join(", ", OpenScreens.Names)}, not \"{name}\"");
+                    o.Open = name;
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }

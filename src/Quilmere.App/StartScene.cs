@@ -17,6 +17,7 @@ public static class StartScene
         GuideTemplates.Register();
         PuzzleTemplates.Register();
         RewardTemplates.Register();
+        ShopTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
@@ -31,6 +32,7 @@ public static class StartScene
         runtime.spriteArray = UIKit.GetSpriteArray("glyph_wheel") ?? new SpriteArray();
         runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
+        if (options.Open != null) OpenScreens.OpenAfterEnter(options.Open);
     }
 
     private static void LoadDefaultFont()

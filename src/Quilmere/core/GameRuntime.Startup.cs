@@ -69,21 +69,13 @@ public partial class GameRuntime
         if (loadingDialog == null) Log.Error("the loading dialog could not be opened; the game enters when start-up ends");
         StartRoutine(HideSplashAtEndOfFrame());
         InitTasks();
-        GetEventComp().Listen<IapEvents.IapSuccess>(OnIapSuccessEvent);
+        ListenToPurchases();
     }
 
     private static IEnumerator HideSplashAtEndOfFrame()
     {
         yield return WaitForEndOfFrame.Instance;
         Platform.Instance?.HideSplash();
-    }
-
-    private void OnIapSuccessEvent(IapEvents.IapSuccess e)
-    {
-        // The shop, the offer and the piggy bank grant what they sold themselves.
-        var top = UIManager.Instance?.GetTop(0);
-        if (top is ShopDialog or GiftBagDialog or LevelPiggyBankDialog) return;
-        OnIapSuccess(e.id);
     }
 
     /// <summary>Fills the start-up queue and starts it.</summary>
@@ -122,6 +114,7 @@ public partial class GameRuntime
             AddLogic<NotificationLogic>();
             AddLogic<RoomLogic>();
             AddLogic<TaskLogic>();
+            AddLogic<PurchaseLogic>();
             if (IsDebugBuild) AddLogic<AILogic>();
         });
         AddNow("", () => GameGuide.GameGuideManager.Instance?.RejesterEvent());

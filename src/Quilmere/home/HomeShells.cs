@@ -5,10 +5,8 @@ public class CommonPlotLayer
 {
     public const string TemplateName = "Dialogs/Common_Plot_Layer";
 
-    public static void Load() => UIManager.Instance?.LoadFloatLayer(TemplateName, UIManager.FLOAT_ORDER_PLOT_TOP);
-}
+    /// <summary>True while a story scene shows.</summary>
+    public static bool Showing { get; set; }
 
-/// <summary>Room controller.</summary>
-public class RoomLogic : LogicBase
-{
+    public static void Load() => UIManager.Instance?.LoadFloatLayer(TemplateName, UIManager.FLOAT_ORDER_PLOT_TOP);
 }

@@ -2,14 +2,6 @@ using Quilmere.Engine;
 
 // Least forms for start-up and the router; the shop, ads and rewards subsystem completes them.
 
-/// <summary>The offer-bundle manager.</summary>
-public class GiftBagManager : Singleton<GiftBagManager>
-{
-    public bool Inited { get; private set; }
-
-    public void Init() => Inited = true;
-}
-
 /// <summary>The ads front: whether a rewarded ad is ready.</summary>
 public class MaxAds : Singleton<MaxAds>
 {

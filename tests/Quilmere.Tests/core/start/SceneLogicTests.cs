@@ -35,6 +35,7 @@ public sealed class SceneLogicTests : IDisposable
         SystemDialogTemplates.Register();
         PuzzleTemplates.Register();
         RewardTemplates.Register();
+        ShopTemplates.Register();
         GameRuntime.Instance!.AddLogic<SceneLogic>();
     }
 
@@ -75,6 +76,7 @@ public sealed class SceneLogicTests : IDisposable
         RewardDialog r => [.. r.rewards.Cast<object?>(), r.startPos, r.startEuler, r.startScale, r.duration,
             r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
         DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
+        RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         _ => null,
     };
 
@@ -235,7 +237,8 @@ public sealed class SceneLogicTests : IDisposable
         Send(msg);
         Assert.False(msg.haveADReward);
         var shop = Assert.IsType<ShopDialog>(UI.GetTop(0));
-        Assert.Equal(new object?[] { "coins", false, 5 }, shop.InitArgs);
+        Assert.False(shop.haveRv);
+        Assert.Same(shop, ShopDialog.Instance);
         int count = UI.Dialogs.Count;
         var again = OpenShopDialog.Create("more", true, 1);
         Send(again);
@@ -275,7 +278,7 @@ public sealed class SceneLogicTests : IDisposable
         {
             Send(OpenGiftBagDialog.Create(plain));
             Assert.Equal("Gift_Bag_Dialog", UI.GetTop(0)!.DialogName);
-            Assert.Same(plain, ((GiftBagDialog)UI.GetTop(0)!).InitArgs![0]);
+            Assert.Same(plain, ((GiftBagDialog)UI.GetTop(0)!).entry);
         }
         Assert.Equal("Gift_Bag_Dialog", SceneLogic.GiftBagResourceName(null));
         var named = entries.FirstOrDefault(e => e.ItemPack != "-1" && e.ItemPack.Length > 0);
