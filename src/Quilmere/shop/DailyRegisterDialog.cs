@@ -137,6 +137,7 @@ public class DailyRegisterDialog : GameViewDialogBase<DailyRegisterView>
             v.buttonRegister?.SceneObject.SetActive(!hasRegistered);
             v.objHasRegistered?.SetActive(hasRegistered);
         }
+        Log.Info(FormattableString.Invariant($"sign-in calendar: last claimed {lastRegisterIndex}, claimable {!hasRegistered}"));
         TAManager.Instance?.LogOpenDailyRegister(lastRegisterIndex + 1);
         if (v == null) return;
         v.buttonRegister?.OnClick.SetListener(() => { ButtonSound(); Claim(); });
