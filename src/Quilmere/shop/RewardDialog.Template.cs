@@ -85,11 +85,12 @@ public static class RewardDialogTemplate
         view.textTemplate.HorizontalOverflow = HorizontalWrapMode.Overflow;
         view.textTemplate.SceneObject.SetActive(false);
 
-        var tips = UIKit.Rect("Tips", root, new Vector2(0, -330), new Vector2(640, 240));
+        // The tips line sits just under a single row of rewards (height 0) and moves under two rows (-130).
+        var tips = UIKit.Rect("Tips", root, new Vector2(0, -30), new Vector2(640, 240));
         view.tipsCanvasGroup = tips.SceneObject.AddComponent<CanvasGroup>();
         view.tipsCanvasGroup.Alpha = 0;
         view.textTips = UIKit.NewLabel("TextTips", tips, Vector2.Zero, new Vector2(620, 70), "", 44, UIKit.Cream).BestFit(24, 44);
-        view.textClose = UIKit.NewLabel("TextClose", tips, new Vector2(0, -90), new Vector2(620, 50), "", 32, UIKit.Sand).BestFit(18, 32);
+        view.textClose = UIKit.NewLabel("TextClose", tips, new Vector2(0, -330), new Vector2(620, 50), "", 32, UIKit.Sand).BestFit(18, 32);
 
         var anim = view.SceneObject.GetComponent<KeyframeAnimation>()!;
         anim.AddClip(new KeyframeClip(RewardDialog.OpenClip)
