@@ -18,6 +18,7 @@ public static class StartScene
         PuzzleTemplates.Register();
         RewardTemplates.Register();
         ShopTemplates.Register();
+        PlotLayerTemplate.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
@@ -33,6 +34,8 @@ public static class StartScene
         runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
         if (options.Open != null) OpenScreens.OpenAfterEnter(options.Open);
+
+        if (options.Level is int level) new SceneObject("LevelLauncher").AddComponent<LevelLauncher>().level = level;
     }
 
     private static void LoadDefaultFont()

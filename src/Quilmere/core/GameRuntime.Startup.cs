@@ -133,7 +133,7 @@ public partial class GameRuntime
         InitTask.AddTask(t => Call(t, TextureManager.Instance, m => m.Init(t.Done)), "textures", 1);
         InitTask.AddTask(t => Call(t, ReusableObjectManager.Instance, m => m.Init(t.Done)), "the pool", 1);
         AddNow("prompt", () => CommonPromptLayer.Load());
-        AddNow("plot", CommonPlotLayer.Load);
+        AddNow("plot", () => CommonPlotLayer.Load());
         if (IsDebugBuild) AddNow("debug", CommonDebugLayer.Load);
         AddNow("TaskManager", () => TaskManager.Instance?.Init());
         InitTask.AddTask(t => Call(t, OTAManager.Instance, m => m.GetRoomAssetFromLocal(GeMaxUnlockRoomId(), _ => t.Done(), true)),

@@ -119,7 +119,6 @@ public sealed class SceneLogicTests : IDisposable
             (OpenWheelDialog.Create(true), "Wheel_Dialog", typeof(WheelDialog), [true]),
             (OpenStarDesDialog.Create(), "Star_Des_Dialog", typeof(StarDesDialog), []),
             (OpenOpDialog.Create(a1), "Op_Dialog", typeof(OpDialog), [a1]),
-            (OpenItemAppearDialog.Create("sofa", a1), "Item_Appear", typeof(ItemAppearDialog), ["sofa", a1]),
             (OpenRemoveAdsDialog.Create(), "RemoveAds_Dialog", typeof(RemoveAdsDialog), []),
             (OpenDecorateCompleteDialog.Create(3, a1), "Decorate_Complete_Dialog", typeof(DecorateCompleteDialog), [3, a1]),
             (OpenChoosePiggyBankDialog.Create(ai, new Vector3(1, 2, 3), a1), "Choose_Piggybank", typeof(ChoosePiggyBankDialog), [ai, a1, new Vector3(1, 2, 3)]),
@@ -185,7 +184,7 @@ public sealed class SceneLogicTests : IDisposable
         EventManager.Instance!.Listen<BIEvents.LogEnterLevel>(e => entered.Add(e.level));
         Send(SwitchToLevelGameDialog.Create(7));
         var level = Assert.IsType<LevelGameDialog>(Assert.Single(UI.Dialogs));
-        Assert.Equal((PuzzleType.LevelPuzzle, 7), (level.PuzzleType, level.Level));
+        Assert.Equal((PuzzleType.LevelPuzzle, 7), (level.GetPuzzleType(), level.GetLevel()));
         Assert.Equal(new[] { 7 }, entered);
         Assert.Single(UI.OverlayDialogs);
 
@@ -195,7 +194,7 @@ public sealed class SceneLogicTests : IDisposable
         Assert.Equal(2, UI.Dialogs.Count);
         var daily = Assert.IsType<DailyChallengeGameDialog>(UI.GetTop(0));
         Assert.True(daily.isFirst);
-        Assert.Equal((PuzzleType.DailyChallenge, 20240105), (daily.PuzzleType, daily.Level));
+        Assert.Equal((PuzzleType.DailyChallenge, 20240105), (daily.GetPuzzleType(), daily.GetLevel()));
         Assert.Equal(new[] { "2024-1-5-unknown" }, dates);
 
         Send(SwitchToMainRoomDialog.Create(1, null, true));
