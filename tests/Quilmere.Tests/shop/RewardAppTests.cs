@@ -37,4 +37,18 @@ public sealed class RewardAppTests : IDisposable
         Assert.Contains("PushDialog: " + DailyRegisterDialog.ResName, output);
         Assert.Contains($"sign-in calendar: last claimed -1, claimable {claimable}", output);
     }
+
+    [Fact]
+    public void Press_claims_day_1_and_the_next_run_finds_it_collected()
+    {
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        SeedSave(Path.Combine(data, "userdata.dat"), 2);
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--data-dir", data, "--open", "signin", "--press", "--exit-after-frames", "900");
+        Assert.True(code == 0, output);
+        Assert.Contains("--press ButtonRegister", output);
+        (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--data-dir", data, "--open", "signin", "--exit-after-frames", "300");
+        Assert.True(code == 0, output);
+        Assert.Contains("sign-in calendar: last claimed 0, claimable False", output);
+    }
 }
