@@ -34,19 +34,3 @@ public partial class LevelPiggyBankDialog : GameDialogBase
 
     public void Init() => InitArgs = new object?[] {  };
 }
-
-public partial class ChoosePiggyBankDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(Action<int>? onSelectBank, Action? onClose, Vector3 pos) => InitArgs = new object?[] { onSelectBank, onClose, pos };
-}
-
-public partial class PiggyBankGainDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(int type, int added, int total, Action? onClose) => InitArgs = new object?[] { type, added, total, onClose };
-}
