@@ -16,6 +16,7 @@ public static class StartScene
         SystemDialogTemplates.Register();
         GuideTemplates.Register();
         PuzzleTemplates.Register();
+        MailTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
