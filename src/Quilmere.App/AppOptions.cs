@@ -15,9 +15,12 @@ public sealed class AppOptions
     public string? ServerUrl { get; private set; }
     public bool Offline { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>A screen opened once the game is entered (a row of <see cref="OpenScreens"/>).</summary>
+    public string? Open { get; private set; }
+    public int? Level { get; private set; }
 
     public const string Usage =
-        "usage: Quilmere.App [--data-dir DIR] [--headless] [--exit-after-frames N] [--screenshot PATH] [--seed N] [--server URL | --offline]";
+        "usage: Quilmere.App [--data-dir DIR] [--headless] [--exit-after-frames N] [--screenshot PATH] [--seed N] [--server URL | --offline] [--open NAME] [--level N]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -52,6 +55,17 @@ public sealed class AppOptions
                     o.ServerUrl = url;
                     break;
                 case "--offline": o.Offline = true; break;
+                case "--open":
+                    string name = Value();
+                    if (!OpenScreens.Names.Contains(name))
+                        throw new UsageException($"--open knows {string.Join(", ", OpenScreens.Names)}, not \"{name}\"");
+                    o.Open = name;
+                    break;
+                case "--level":
+                    int level = IntValue(1);
+                    if (level > PuzzleManager.MAX_LEVEL) throw new UsageException($"--level needs a level from 1 to {PuzzleManager.MAX_LEVEL}, not {level}");
+                    o.Level = level;
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }

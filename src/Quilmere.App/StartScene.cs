@@ -17,6 +17,8 @@ public static class StartScene
         GuideTemplates.Register();
         PuzzleTemplates.Register();
         MailTemplates.Register();
+        ShopTemplates.Register();
+        PlotLayerTemplate.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
@@ -31,6 +33,9 @@ public static class StartScene
         runtime.spriteArray = UIKit.GetSpriteArray("glyph_wheel") ?? new SpriteArray();
         runtime.startGameOnStart = true;
         runtimeObject.SetActive(true);
+        if (options.Open != null) OpenScreens.OpenAfterEnter(options.Open);
+
+        if (options.Level is int level) new SceneObject("LevelLauncher").AddComponent<LevelLauncher>().level = level;
     }
 
     private static void LoadDefaultFont()

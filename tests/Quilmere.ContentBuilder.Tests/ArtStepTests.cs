@@ -59,6 +59,8 @@ public sealed class ArtStepTests(MediaBuildFixture build)
                      "edge_glow_1", "edge_glow_2", "edge_glow_3", "encourage_sparkle_ring", "combo_flower", "coffee_cup", "count_badge",
                      "wheel_letter_select", "wheel_letter_shadow", "cell_pick_marker", "cell_rv_hint", "cell_coin",
                      "fx_hint2_ring", "fx_lamp_bulb", "fx_magic_wand", "fx_star", "fx_spark",
+                     "room_icon_add", "room_icon_paint", "room_icon_change", "room_icon_change_t", "room_icon_locked",
+                     "room_price_badge", "room_icon_glow", "room_star_burst", "task_button_story", "task_button_booster",
                  })
             Assert.True(sprites.TryGetProperty(required, out _), required + " missing from the index");
 

@@ -22,6 +22,7 @@ public sealed class TextAsset(string name, byte[] bytes)
 public static class BundleAssetDecoders
 {
     private static readonly ConcurrentDictionary<Type, Func<byte[], string, object?>> Decoders = new();
+    private static readonly ConcurrentDictionary<Type, Func<AssetBundle, byte[], string, object?>> BundleDecoders = new();
 
     static BundleAssetDecoders() => RegisterBuiltIns();
 
@@ -37,9 +38,34 @@ public static class BundleAssetDecoders
     public static void Register<T>(Func<byte[], string, T?> decode) where T : class =>
         Decoders[typeof(T)] = (b, n) => decode(b, n);
 
-    public static bool IsRegistered<T>() => Decoders.ContainsKey(typeof(T));
+    /// <summary>
+    /// Sets a decoder for T that also reads other entries of the bundle (a record that names its pictures); it wins
+    /// over a plain decoder of T. What it gives is kept by the bundle and released with it.
+    /// </summary>
+    public static void RegisterWithBundle<T>(Func<AssetBundle, byte[], string, T?> decode) where T : class =>
+        BundleDecoders[typeof(T)] = (bundle, b, n) => decode(bundle, b, n);
 
-    public static void Unregister<T>() => Decoders.TryRemove(typeof(T), out _);
+    public static bool IsRegistered<T>() => Decoders.ContainsKey(typeof(T)) || BundleDecoders.ContainsKey(typeof(T));
+
+    public static void Unregister<T>()
+    {
+        Decoders.TryRemove(typeof(T), out _);
+        BundleDecoders.TryRemove(typeof(T), out _);
+    }
+
+    internal static T? Decode<T>(AssetBundle bundle, byte[] bytes, string assetName) where T : class
+    {
+        if (!BundleDecoders.TryGetValue(typeof(T), out var d)) return Decode<T>(bytes, assetName);
+        try
+        {
+            return d(bundle, bytes, assetName) as T;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"asset {assetName} is not a {typeof(T).Name}: {e.GetType().Name}");
+            return null;
+        }
+    }
 
     public static T? Decode<T>(byte[] bytes, string assetName) where T : class
     {
@@ -133,7 +159,7 @@ public sealed class AssetBundle
             Log.Error($"bundle {Name}: asset {entry.FullName} unreadable: {e.GetType().Name}");
             return null;
         }
-        var obj = BundleAssetDecoders.Decode<T>(bytes, entry.FullName);
+        var obj = BundleAssetDecoders.Decode<T>(this, bytes, entry.FullName);
         if (obj != null && obj is not byte[] && obj is not string) _loaded[(entry.FullName, typeof(T))] = obj;
         return obj;
     }

@@ -69,21 +69,13 @@ public partial class GameRuntime
         if (loadingDialog == null) Log.Error("the loading dialog could not be opened; the game enters when start-up ends");
         StartRoutine(HideSplashAtEndOfFrame());
         InitTasks();
-        GetEventComp().Listen<IapEvents.IapSuccess>(OnIapSuccessEvent);
+        ListenToPurchases();
     }
 
     private static IEnumerator HideSplashAtEndOfFrame()
     {
         yield return WaitForEndOfFrame.Instance;
         Platform.Instance?.HideSplash();
-    }
-
-    private void OnIapSuccessEvent(IapEvents.IapSuccess e)
-    {
-        // The shop, the offer and the piggy bank grant what they sold themselves.
-        var top = UIManager.Instance?.GetTop(0);
-        if (top is ShopDialog or GiftBagDialog or LevelPiggyBankDialog) return;
-        OnIapSuccess(e.id);
     }
 
     /// <summary>Fills the start-up queue and starts it.</summary>
@@ -122,6 +114,7 @@ public partial class GameRuntime
             AddLogic<NotificationLogic>();
             AddLogic<RoomLogic>();
             AddLogic<TaskLogic>();
+            AddLogic<PurchaseLogic>();
             if (IsDebugBuild) AddLogic<AILogic>();
         });
         AddNow("", () => GameGuide.GameGuideManager.Instance?.RejesterEvent());
@@ -140,7 +133,7 @@ public partial class GameRuntime
         InitTask.AddTask(t => Call(t, TextureManager.Instance, m => m.Init(t.Done)), "textures", 1);
         InitTask.AddTask(t => Call(t, ReusableObjectManager.Instance, m => m.Init(t.Done)), "the pool", 1);
         AddNow("prompt", () => CommonPromptLayer.Load());
-        AddNow("plot", CommonPlotLayer.Load);
+        AddNow("plot", () => CommonPlotLayer.Load());
         if (IsDebugBuild) AddNow("debug", CommonDebugLayer.Load);
         AddNow("TaskManager", () => TaskManager.Instance?.Init());
         InitTask.AddTask(t => Call(t, OTAManager.Instance, m => m.GetRoomAssetFromLocal(GeMaxUnlockRoomId(), _ => t.Done(), true)),

@@ -92,7 +92,7 @@ public partial class UserData
     public bool IsAlreadyRateUs { get => isAlreadyRateUs; set { isAlreadyRateUs = value; MarkDirty(); } }
     public int LastRegisterRewardIndex { get => lastRegisterRewardIndex; set { lastRegisterRewardIndex = value; MarkDirty(); } }
     public bool IsFinishedAllRooms { get => isFinishedAllRooms; set { isFinishedAllRooms = value; MarkDirty(); } }
-    public bool Skip { get => skip; set => skip = value; }
+    public bool Skip { get => skip; set { skip = value; MarkDirty(); } }
     public int FirstInstallVersion { get => firstInstallVersion; set => firstInstallVersion = value; }
     public bool IsRuleClicked { get => isRuleClicked; set => isRuleClicked = value; }
 

@@ -34,14 +34,6 @@ public partial class OpDialog : GameDialogBase
     public void Init(Action? OnComplete) => InitArgs = new object?[] { OnComplete };
 }
 
-public partial class ItemAppearDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(string? resName, Action? OnComplete) => InitArgs = new object?[] { resName, OnComplete };
-}
-
 public partial class DecorateCompleteDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>

@@ -50,25 +50,7 @@ public partial class LevelGuideDialog : GameDialogBase
     public void Init() => InitArgs = new object?[] {  };
 }
 
-/// <summary>The level screen of a puzzle level or a daily-challenge day.</summary>
-public class BaseGameDialog : GameDialogBase
-{
-    public PuzzleType PuzzleType { get; private set; }
-    public int Level { get; private set; }
-    public bool Inited { get; private set; }
-
-    public void Init(PuzzleType type, int level)
-    {
-        PuzzleType = type;
-        Level = level;
-        Inited = true;
-    }
-}
-
-public class LevelGameDialog : BaseGameDialog
-{
-}
-
+/// <summary>The daily challenge's screen.</summary>
 public class DailyChallengeGameDialog : BaseGameDialog
 {
     public bool isFirst;

@@ -4,5 +4,6 @@ public static class PuzzleTemplates
     public static void Register()
     {
         Quilmere.Engine.TemplateRegistry.Register(StarDesDialogTemplate.Path, StarDesDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(LevelGameDialogTemplate.Path, LevelGameDialogTemplate.Build);
     }
 }

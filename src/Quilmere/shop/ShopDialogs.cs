@@ -59,22 +59,6 @@ public partial class WheelDialog : GameDialogBase
     public void Init(bool fromMain) => InitArgs = new object?[] { fromMain };
 }
 
-public partial class RemoveAdsDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
-public partial class GiftBagDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(TableIapStore.Entry? entry) => InitArgs = new object?[] { entry };
-}
-
 public partial class RewardDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>
@@ -105,28 +89,4 @@ public partial class DailyRegisterDialog : GameDialogBase
     public object?[]? InitArgs { get; private set; }
 
     public void Init() => InitArgs = new object?[] {  };
-}
-
-/// <summary>The shop; <see cref="Instance"/> is the live one.</summary>
-public partial class ShopDialog : GameDialogBase
-{
-    private static ShopDialog? _instance;
-
-    public static ShopDialog? Instance => EngineObject.IsAlive(_instance) ? _instance : null;
-
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(string? reason, bool ADReward, int sortingLayer) => InitArgs = new object?[] { reason, ADReward, sortingLayer };
-
-    protected override void Awake()
-    {
-        base.Awake();
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-        base.OnDestroy();
-    }
 }

@@ -124,6 +124,42 @@ public class AssetBundleTests : IDisposable
         }
     }
 
+    private sealed class Album(List<int> sizes) : IDisposable
+    {
+        public List<int> Sizes { get; } = sizes;
+        public bool Disposed { get; private set; }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void A_decoder_with_the_bundle_reads_the_entries_its_record_names_and_goes_with_the_bundle()
+    {
+        using var host = new HeadlessHost();
+        BundleAssetDecoders.Register<Album>((_, _) => throw new InvalidOperationException("the plain decoder must not run"));
+        BundleAssetDecoders.RegisterWithBundle<Album>((bundle, bytes, _) =>
+            new Album(Encoding.UTF8.GetString(bytes).Split(',').Select(n => bundle.LoadAsset<byte[]>(n)!.Length).ToList()));
+        try
+        {
+            var bytes = Bundles.Make(("album.txt", Encoding.UTF8.GetBytes("a.png,b.png")), ("a.png", new byte[4]), ("b.png", new byte[7]),
+                ("broken.txt", Encoding.UTF8.GetBytes("missing.png")));
+            var bundle = AssetBundle.LoadFromMemory(bytes, "album.bundle")!;
+            var album = bundle.LoadAsset<Album>("album")!;
+            Assert.Equal([4, 7], album.Sizes);
+            Assert.Same(album, bundle.LoadAsset<Album>("album.txt"));
+            // A decoder that throws gives nothing.
+            Assert.Null(bundle.LoadAsset<Album>("broken"));
+
+            bundle.Unload(true);
+            Assert.True(album.Disposed);
+            Assert.True(BundleAssetDecoders.IsRegistered<Album>());
+        }
+        finally
+        {
+            BundleAssetDecoders.Unregister<Album>();
+        }
+        Assert.False(BundleAssetDecoders.IsRegistered<Album>());
+    }
+
     [Fact]
     public void Same_bundle_may_be_open_twice_and_each_copy_is_independent()
     {

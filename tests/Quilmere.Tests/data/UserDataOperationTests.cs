@@ -138,7 +138,7 @@ public class UserDataOperationTests
         ["IsAlreadyRateUs"] = new(u => u.IsAlreadyRateUs = true, true, 1),
         ["LastRegisterRewardIndex"] = new(u => u.LastRegisterRewardIndex = 2, 2, 1),
         ["IsFinishedAllRooms"] = new(u => u.IsFinishedAllRooms = true, true, 1),
-        ["Skip unmarked"] = new(u => u.Skip = true, true, 0),
+        ["Skip"] = new(u => u.Skip = true, true, 1),
         ["FirstInstallVersion unmarked"] = new(u => u.FirstInstallVersion = 21, 21, 0),
         ["AddIapBuyCount twice unmarked"] = new(u => { u.AddIapBuyCount(9); u.AddIapBuyCount(9); return u.GetIapBuyCount(9); }, 2, 0),
         ["RemoveIapBuyCount unmarked"] = new(u => { u.RemoveIapBuyCount(9); return u.GetIapBuyCount(9); }, 0, 0, Setup: u => u.AddIapBuyCount(9)),

@@ -59,7 +59,9 @@ public class SnapshotTests
             "\"hintSteps\":[{\"answerIndex\":2,\"letterIndex\":1}],\"spellSteps\":[{\"answerIndex\":1}]," +
             "\"extraFounds\":{\"wen\\\"s\":2,\"ewe\":1},\"hint1\":0,\"hint2\":1,\"hint3\":0,\"combo\":4," +
             "\"foundsWords\":[\"own\",\"wen\\\"s\",\"ewe\"]," +
-            $"\"elementData\":{{\"hasElement\":true,\"answerIndex\":{e.AnswerIndex},\"letterIndex\":{e.LetterIndex},\"count\":0,\"state\":1}}}}";
+            $"\"elementData\":{{\"hasElement\":true,\"answerIndex\":{e.AnswerIndex},\"letterIndex\":{e.LetterIndex},\"count\":0,\"state\":1}}," +
+            // The pay note of the last move: what it paid and the save version that holds it.
+            "\"lastPay\":0,\"lastPayVersion\":0}";
         Assert.Equal(expected, text);
 
         var back = w.Manager.TryResumeSnapshot(PuzzleType.LevelPuzzle, 12)!;

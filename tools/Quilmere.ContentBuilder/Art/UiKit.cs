@@ -83,6 +83,35 @@ internal static class UiKit
             p.Canvas.DrawArc(new SKRect(20, 18, 52, 50), 200, 230, false, arc);
             p.SoftPolygon([new(48, 14), new(56, 30), new(40, 28)], White, 3);
         });
+        // The level screen's home, extra-word (box and lid apart, so the lid can open) and pet buttons.
+        yield return new("icon_home", "ui", 72, 72, p =>
+        {
+            Badge(p, 72, Teal, TealDeep);
+            p.SoftPolygon([new(36, 16), new(54, 33), new(18, 33)], White, 2);
+            p.RoundRect(24, 32, 24, 18, 3, White);
+            p.RoundRect(32, 40, 8, 10, 2, Teal);
+        });
+        yield return new("extra_box", "ui", 96, 80, p =>
+        {
+            p.RoundRect(8, 26, 80, 50, 10, TerracottaDeep);
+            p.RoundRect(8, 22, 80, 46, 10, Terracotta);
+            p.RoundRect(40, 22, 16, 46, 3, Gold);
+        });
+        yield return new("extra_lid", "ui", 96, 40, p =>
+        {
+            p.RoundRect(4, 8, 88, 28, 10, TerracottaDeep);
+            p.RoundRect(4, 4, 88, 26, 10, Terracotta);
+            p.RoundRect(40, 4, 16, 26, 3, Gold);
+        });
+        yield return new("pet_face", "ui", 96, 96, p =>
+        {
+            p.Circle(24, 24, 14, PeachDeep);
+            p.Circle(72, 24, 14, PeachDeep);
+            p.Circle(48, 52, 38, Peach);
+            p.Circle(35, 48, 5, TealDeep);
+            p.Circle(61, 48, 5, TealDeep);
+            p.Circle(48, 62, 5, TerracottaDeep);
+        });
         yield return new("icon_plus", "ui", 48, 48, p =>
         {
             p.Circle(24, 24, 22, Teal);
@@ -164,6 +193,7 @@ internal static class UiKit
         yield return new("wheel_line_dot", "ui", 32, 32, p => p.Circle(16, 16, 15, Terracotta));
         foreach (var def in BoardArt.All()) yield return def;
         foreach (var def in MailArt.All()) yield return def;
+        foreach (var def in RoomButtonArt.All()) yield return def;
 
         // Glyph sets.
         foreach (var (array, size, color) in GlyphSets)
@@ -258,13 +288,14 @@ internal static class UiKit
             yield return new("encourage_" + word, "Encourages", 400, 120, p => Banner(p, word));
 
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
+        foreach (var def in StoryArt.All()) yield return def;
 
         // Full-screen backgrounds.
         yield return new("loading_bg", "ui", 720, 1280, p => Landscape(p, 720, 1280, 7u, true));
         yield return new("Game_Bg1", "Textures", 720, 1280, p => Landscape(p, 720, 1280, 11u, false));
     }
 
-    private static void Panel(Painter p, int w, int h)
+    internal static void Panel(Painter p, int w, int h)
     {
         p.RoundRect(0, 6, w, h - 6, 36, CreamEdge);
         p.RoundRect(0, 0, w, h - 8, 36, Cream);
@@ -278,7 +309,7 @@ internal static class UiKit
         p.RoundRect(18, 8, w - 36, 12, 6, new SKColor(0xFF, 0xFF, 0xFF, 0x48));
     }
 
-    private static void Badge(Painter p, int size, SKColor face, SKColor lip)
+    internal static void Badge(Painter p, int size, SKColor face, SKColor lip)
     {
         float c = size / 2f, r = size / 2f - 2;
         p.Circle(c, c + 2, r, lip);
@@ -315,7 +346,7 @@ internal static class UiKit
         p.Circle(cx - r * 0.22f, cy - r * 0.22f, r * 0.1f, new SKColor(0xFF, 0xFF, 0xFF, 0xB0));
     }
 
-    private static void Diamond(Painter p, float cx, float cy, float r)
+    internal static void Diamond(Painter p, float cx, float cy, float r)
     {
         float top = cy - r * 0.62f, mid = cy - r * 0.18f, bottom = cy + r * 0.9f;
         SKPoint[] outline = [new(cx - r * 0.55f, top), new(cx + r * 0.55f, top), new(cx + r, mid), new(cx, bottom), new(cx - r, mid)];

@@ -22,6 +22,9 @@ public class PuzzleData
     [JSD] private int combo;
     [JSD] private List<string> foundsWords = new();
     [JSD] private ElementData elementData = new();
+    // The coins the last move paid and the save version that holds them (0 when it paid none).
+    [JSD] private int lastPay;
+    [JSD] private long lastPayVersion;
 
     /// <summary>A fresh record from a puzzle file entry ("letters" and "answers").</summary>
     public PuzzleData(int id, JSONNode json)
@@ -118,6 +121,9 @@ public class PuzzleData
         get => combo;
         set => combo = value;
     }
+
+    public int LastPay { get => lastPay; set => lastPay = value; }
+    public long LastPayVersion { get => lastPayVersion; set => lastPayVersion = value; }
 
     public int HintCount => hint1 + hint2 + hint3;
 

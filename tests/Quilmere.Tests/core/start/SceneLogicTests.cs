@@ -34,6 +34,7 @@ public sealed class SceneLogicTests : IDisposable
         // The finished system dialogs come with their real templates.
         SystemDialogTemplates.Register();
         PuzzleTemplates.Register();
+        ShopTemplates.Register();
         GameRuntime.Instance!.AddLogic<SceneLogic>();
     }
 
@@ -73,6 +74,7 @@ public sealed class SceneLogicTests : IDisposable
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
         MailDialog => [],
         MailDetailsDialog details => [details.mailData],
+        RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         _ => null,
     };
 
@@ -115,7 +117,6 @@ public sealed class SceneLogicTests : IDisposable
             (OpenWheelDialog.Create(true), "Wheel_Dialog", typeof(WheelDialog), [true]),
             (OpenStarDesDialog.Create(), "Star_Des_Dialog", typeof(StarDesDialog), []),
             (OpenOpDialog.Create(a1), "Op_Dialog", typeof(OpDialog), [a1]),
-            (OpenItemAppearDialog.Create("sofa", a1), "Item_Appear", typeof(ItemAppearDialog), ["sofa", a1]),
             (OpenRemoveAdsDialog.Create(), "RemoveAds_Dialog", typeof(RemoveAdsDialog), []),
             (OpenDecorateCompleteDialog.Create(3, a1), "Decorate_Complete_Dialog", typeof(DecorateCompleteDialog), [3, a1]),
             (OpenChoosePiggyBankDialog.Create(ai, new Vector3(1, 2, 3), a1), "Choose_Piggybank", typeof(ChoosePiggyBankDialog), [ai, a1, new Vector3(1, 2, 3)]),
@@ -181,7 +182,7 @@ public sealed class SceneLogicTests : IDisposable
         EventManager.Instance!.Listen<BIEvents.LogEnterLevel>(e => entered.Add(e.level));
         Send(SwitchToLevelGameDialog.Create(7));
         var level = Assert.IsType<LevelGameDialog>(Assert.Single(UI.Dialogs));
-        Assert.Equal((PuzzleType.LevelPuzzle, 7), (level.PuzzleType, level.Level));
+        Assert.Equal((PuzzleType.LevelPuzzle, 7), (level.GetPuzzleType(), level.GetLevel()));
         Assert.Equal(new[] { 7 }, entered);
         Assert.Single(UI.OverlayDialogs);
 
@@ -191,7 +192,7 @@ public sealed class SceneLogicTests : IDisposable
         Assert.Equal(2, UI.Dialogs.Count);
         var daily = Assert.IsType<DailyChallengeGameDialog>(UI.GetTop(0));
         Assert.True(daily.isFirst);
-        Assert.Equal((PuzzleType.DailyChallenge, 20240105), (daily.PuzzleType, daily.Level));
+        Assert.Equal((PuzzleType.DailyChallenge, 20240105), (daily.GetPuzzleType(), daily.GetLevel()));
         Assert.Equal(new[] { "2024-1-5-unknown" }, dates);
 
         Send(SwitchToMainRoomDialog.Create(1, null, true));
@@ -233,7 +234,8 @@ public sealed class SceneLogicTests : IDisposable
         Send(msg);
         Assert.False(msg.haveADReward);
         var shop = Assert.IsType<ShopDialog>(UI.GetTop(0));
-        Assert.Equal(new object?[] { "coins", false, 5 }, shop.InitArgs);
+        Assert.False(shop.haveRv);
+        Assert.Same(shop, ShopDialog.Instance);
         int count = UI.Dialogs.Count;
         var again = OpenShopDialog.Create("more", true, 1);
         Send(again);
@@ -273,7 +275,7 @@ public sealed class SceneLogicTests : IDisposable
         {
             Send(OpenGiftBagDialog.Create(plain));
             Assert.Equal("Gift_Bag_Dialog", UI.GetTop(0)!.DialogName);
-            Assert.Same(plain, ((GiftBagDialog)UI.GetTop(0)!).InitArgs![0]);
+            Assert.Same(plain, ((GiftBagDialog)UI.GetTop(0)!).entry);
         }
         Assert.Equal("Gift_Bag_Dialog", SceneLogic.GiftBagResourceName(null));
         var named = entries.FirstOrDefault(e => e.ItemPack != "-1" && e.ItemPack.Length > 0);

@@ -1,0 +1,50 @@
+using common.events;
+using Quilmere.Engine;
+
+namespace Quilmere.App;
+
+/// <summary>
+/// The screens the command line can open (--open NAME): each row sends the message that asks for its screen,
+/// once the game has been entered and the home screen or a level is on top.
+/// </summary>
+public static class OpenScreens
+{
+    private static readonly Dictionary<string, Func<GameEvent>> Rows = new(StringComparer.Ordinal)
+    {
+        ["shop"] = () => SceneEvents.OpenShopDialog.Create("", true, -1),
+    };
+
+    public static IReadOnlyCollection<string> Names => Rows.Keys;
+
+    public static void OpenAfterEnter(string name)
+    {
+        if (!Rows.TryGetValue(name, out var make)) return;
+        var waiter = new SceneObject("OpenScreen").AddComponent<OpenScreenWaiter>();
+        waiter.ScreenName = name;
+        waiter.Make = make;
+    }
+
+    private sealed class OpenScreenWaiter : Behaviour
+    {
+        public string ScreenName = "";
+        public Func<GameEvent>? Make;
+
+        protected override void Update()
+        {
+            // After the game is entered and the loading screen has gone (the home screen replaces it).
+            if (Make == null || GameRuntime.Instance?.LoadingComplete != true) return;
+            var ui = UIManager.Instance;
+            if (ui == null || ui.FindDialog<MainLoadingDialog>() != null) return;
+            if (ui.GetTop(0) is not (MainRoomDialog or LevelGameDialog) && ++_framesWithout < GiveUpFrames) return;
+            Log.Info("--open " + ScreenName);
+            var make = Make;
+            Make = null;
+            EventManager.Instance?.Send(make());
+            EngineObject.Destroy(SceneObject);
+        }
+
+        // Without a home screen (it could not be built) the screen opens over nothing after this many frames.
+        private const int GiveUpFrames = 30;
+        private int _framesWithout;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Quilmere.Engine;
+
+/// <summary>The prop of a story task, shown for two seconds before its story.</summary>
+public class ItemAppearDialogView : DialogViewBase
+{
+    public RectTransform? itemRoot;
+}
+
+/// <summary>Shows a story task's prop for two seconds, then hands over to the story.</summary>
+public class ItemAppearDialog : GameViewDialogBase<ItemAppearDialogView>
+{
+    public const string ResName = "Item_Appear";
+    public const float ShowTime = 2f;
+
+    public Action? OnComplete;
+    private bool _exited;
+
+    public void Init(string? resName, Action? OnComplete)
+    {
+        this.OnComplete = OnComplete;
+        var layer = CommonPlotLayer.Instance;
+        if (layer == null)
+        {
+            ExistDialog();
+            return;
+        }
+        layer.GetBooster(resName, item =>
+        {
+            if (item == null || View?.itemRoot is not { } root)
+            {
+                if (item != null) EngineObject.Destroy(item);
+                ExistDialog();
+                return;
+            }
+            for (int i = root.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(root.GetChild(i).SceneObject);
+            item.Transform.SetParent(root, false);
+            item.Transform.LocalPosition = Vector3.Zero;
+            item.Transform.LocalScale = Vector3.One;
+            this.Delay(ShowTime, ExistDialog);
+        });
+    }
+
+    /// <summary>Closes the dialog and starts what follows (once).</summary>
+    public void ExistDialog()
+    {
+        if (_exited) return;
+        _exited = true;
+        CloseDialog();
+        var next = OnComplete;
+        OnComplete = null;
+        next?.Invoke();
+    }
+}
+
+/// <summary>Asks whether to skip a story, with a toggle that stops the question for good.</summary>
+public class TipDialoge : GameViewDialogBase<TipView>
+{
+    public const string ResName = "Tip_Dialog";
+    public const string MessageId = "TID_UI_SKIP_STORY";
+    public const string ToggleId = "TID_UI_SKIP_NO_AGAIN";
+
+    public Action<bool>? action;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var v = View;
+        if (v == null) return;
+        v.mTrue?.OnClick.SetListener(True);
+        v.mCancle?.OnClick.SetListener(Cancel);
+        v.mClose?.OnClick.SetListener(Close);
+        var ui = UIManager.Instance;
+        if (ui != null && ui.DeviceTopSafeAreaHeight > 0 && v.bg != null)
+            v.bg.SizeDelta += new Vector2(0, ui.DeviceTopSafeAreaHeight + ui.DeviceBottomSafeAreaHeight);
+        UIKit.SetText(v.mInfo, English(MessageId));
+        UIKit.SetText(v.mToggleText, English(ToggleId));
+    }
+
+    private static string English(string id) => TableManager.Instance.GetStringByID(id)?.En ?? id;
+
+    public void SetOptions(Action<bool>? action) => this.action = action;
+
+    public void True()
+    {
+        if (IsClosing) return;
+        if (View?.mShowAgain?.IsOn == true && GameRuntime.Instance?.GetUserData() is { } user) user.Skip = true;
+        Answer(true);
+    }
+
+    public void Cancel()
+    {
+        if (IsClosing) return;
+        Answer(false);
+    }
+
+    public void Close()
+    {
+        if (IsClosing) return;
+        action = null;
+        CloseDialog();
+    }
+
+    private void Answer(bool skip)
+    {
+        var a = action;
+        action = null;
+        a?.Invoke(skip);
+        CloseDialog();
+    }
+}
