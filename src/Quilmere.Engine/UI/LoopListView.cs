@@ -284,13 +284,15 @@ public class LoopListView : Behaviour
         if (IsVertical)
         {
             if (rt.AnchorMin != new Vector2(0.5f, 1) || rt.AnchorMax != new Vector2(0.5f, 1)) { rt.AnchorMin = rt.AnchorMax = new(0.5f, 1); }
-            var want = new Vector2(0, -start - rt.Rect.Height * (1 - rt.Pivot.Y));
+            // The pivot sits at its share of the measured slot: an item that grows before it is measured again
+            // grows from that point (a pivot at its bottom grows upward), and a left pivot does not shift it sideways.
+            var want = new Vector2(rt.Rect.Width * (rt.Pivot.X - 0.5f), -start - SizeOf(it.ItemIndex) * (1 - rt.Pivot.Y));
             if (rt.AnchoredPosition != want) rt.AnchoredPosition = want;
         }
         else
         {
             if (rt.AnchorMin != new Vector2(0, 0.5f) || rt.AnchorMax != new Vector2(0, 0.5f)) { rt.AnchorMin = rt.AnchorMax = new(0, 0.5f); }
-            var want = new Vector2(start + rt.Rect.Width * rt.Pivot.X, 0);
+            var want = new Vector2(start + SizeOf(it.ItemIndex) * rt.Pivot.X, rt.Rect.Height * (rt.Pivot.Y - 0.5f));
             if (rt.AnchoredPosition != want) rt.AnchoredPosition = want;
         }
     }

@@ -13,10 +13,11 @@ public class MailManager : Singleton<MailManager>
     public const int NextPageSize = 5;
     public const int Timeout = 30;
 
-    public static readonly string GETMAILS = ProjectConfig.BASE_SERVER_URL + "mail/get";
-    public static readonly string SETMAIL = ProjectConfig.BASE_SERVER_URL + "mail/set";
-    public static readonly string SENDMAIL = ProjectConfig.BASE_SERVER_URL + "mail/add";
-    public static readonly string ONECLICK = ProjectConfig.BASE_SERVER_URL + "mail/onekey";
+    // Read at each call: the server root may change between runs in one process.
+    public static string GETMAILS => ProjectConfig.BASE_SERVER_URL + "mail/get";
+    public static string SETMAIL => ProjectConfig.BASE_SERVER_URL + "mail/set";
+    public static string SENDMAIL => ProjectConfig.BASE_SERVER_URL + "mail/add";
+    public static string ONECLICK => ProjectConfig.BASE_SERVER_URL + "mail/onekey";
 
     public static readonly string[] Boxes = { MailBoxType.MAIL_BOX, MailBoxType.FRIEND_APPLY_BOX, MailBoxType.FRIEND_MESSAGE_BOX };
 

@@ -130,6 +130,7 @@ public static class MailTemplates
     public static SceneObject BuildLoadingTip(Transform? parent)
     {
         var rt = RowRoot(MailLoadingItem.TemplateName, parent, 0);
+        rt.Pivot = new Vector2(0.5f, 1);
         var tip = rt.SceneObject.AddComponent<MailLoadingItem>();
         var root = UIKit.Rect("Root", rt, Vector2.Zero, Vector2.Zero);
         root.StretchToParent();
@@ -149,7 +150,7 @@ public static class MailTemplates
         view.closeBtn = frame.Close;
         var body = frame.Body;
         var paper = UIKit.NewImage("Paper", body, "mail_details_paper", new Vector2(0, 60), new Vector2(540, 440));
-        view.content = UIKit.NewLabel("Content", paper.Transform, Vector2.Zero, new Vector2(480, 380), "", 30, UIKit.Ink, TextAnchor.UpperLeft).BestFit(18, 30);
+        view.content = UIKit.NewLabel("Content", paper.Transform, new Vector2(0, -10), new Vector2(470, 370), "", 30, UIKit.Ink, TextAnchor.UpperLeft).BestFit(18, 30);
         view.content.LineSpacing = 1.15f;
         view.rewardListView = BuildRewardList(body, new Vector2(-230, -220));
         view.receiveBtn = UIKit.NewButton("ReceiveButton", body, "button_teal", new Vector2(0, -DetailsSize.Y / 2 + 70), new Vector2(260, 92), Tr(ClaimId), 38, out _);

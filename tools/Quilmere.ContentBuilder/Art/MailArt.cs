@@ -36,7 +36,6 @@ internal static class MailArt
         {
             p.RoundRect(0, 3, 96, 93, 14, CreamEdge);
             p.RoundRect(0, 0, 96, 92, 14, White);
-            for (int y = 30; y < 80; y += 16) p.Line(18, y, 78, y, new SKColor(0xF0, 0xE0, 0xC8), 2);
         }, [24, 24, 24, 24]);
         yield return new("loading_tip_arrow", "ui", 48, 56, p =>
         {
