@@ -94,7 +94,7 @@ public static class MailTemplates
         float top = RewardRowHeight / 2;
         UIKit.NewImage("Mark", rt, "mail_mark_gift", new Vector2(-RowWidth / 2 + 64, top - 80), new Vector2(84, 84));
         Texts(rt, top, out row.title, out row.content, out row.leftTime);
-        row.rewardList = BuildRewardList(rt, new Vector2(-RowWidth / 2 + 40, -top + 48));
+        row.rewardList = BuildRewardList(rt, new Vector2(-RowWidth / 2 + 120, -top + 112));
         row.detailsBtn = UIKit.NewButton("DetailsButton", rt, "button_terracotta", new Vector2(RowWidth / 2 - 250, -top + 44), new Vector2(140, 60), Tr(DetailsId), 26, out _);
         row.receivedBtn = UIKit.NewButton("ReceiveButton", rt, "button_teal", new Vector2(RowWidth / 2 - 95, -top + 44), new Vector2(150, 60), Tr(ClaimId), 28, out _);
         return rt.SceneObject;
