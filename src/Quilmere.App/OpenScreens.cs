@@ -13,6 +13,9 @@ public static class OpenScreens
     {
         ["shop"] = () => SceneEvents.OpenShopDialog.Create("", true, -1),
         ["mail"] = () => SceneEvents.OpenMailDialog.Create(),
+        ["ad-coins"] = () => SceneEvents.OpenRewardedAdToCoinDialog.Create(),
+        ["wheel"] = () => SceneEvents.OpenWheelDialog.Create(true),
+        ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;

@@ -17,6 +17,7 @@ public sealed class StoryKit : IDisposable
     public readonly List<bool> TouchEnable = new();
     public readonly List<string> Prompts = new();
     public readonly List<(string? Reason, bool Ad, int Order)> Shops = new();
+    public readonly List<int> Offers = new();
     public int Dirty;
 
     public HeadlessHost Host => Kit.Host;
@@ -44,6 +45,7 @@ public sealed class StoryKit : IDisposable
         ev.Listen<RoomViewEvents.SetTouchEnable>(e => TouchEnable.Add(e.enable));
         ev.Listen<UIEvents.ShowPromptText>(e => Prompts.Add(e.text ?? ""));
         ev.Listen<SceneEvents.OpenShopDialog>(e => Shops.Add((e.reason, e.haveADReward, e.sortingLayer)));
+        ev.Listen<SceneEvents.OpenGiftBagDialog>(e => Offers.Add(e.entry?.Id ?? -1));
         Layer = CommonPlotLayer.Load()!;
         Assert.NotNull(Layer);
         Host.Step();
@@ -206,9 +208,17 @@ public sealed class StoryLayerTests : IDisposable
         Assert.Equal([LocalizationManager.Instance!.Translate("TID_NO_ADS")], k.Prompts);
         Assert.True(k.ChoicesShown);
 
-        // Diamond answer one short: the shop opens above the layer, nothing is paid.
+        // Diamond answer one short: the no-diamond offer while one is under its limit, else the shop above the layer;
+        // nothing is paid either way.
         k.User.Diamond = 4;
         items[2]!.btn!.OnClick.Invoke();
+        Assert.Single(k.Offers);
+        Assert.Empty(k.Shops);
+        Assert.Equal(4, k.User.Diamond);
+        foreach (var row in TableManager.Instance.GetIapStore().entries.Where(r => r.NoDiamond == 1))
+            while (k.User.GetIapBuyCount(row.Id) < row.IsLimitedNumber) k.User.AddIapBuyCount(row.Id);
+        items[2]!.btn!.OnClick.Invoke();
+        Assert.Single(k.Offers);
         Assert.Equal([("", false, 10002)], k.Shops);
         Assert.Equal(4, k.User.Diamond);
         Assert.True(k.ChoicesShown);
@@ -222,9 +232,9 @@ public sealed class StoryLayerTests : IDisposable
         var cost = Assert.Single(k.Tracked("diamond_cost"));
         Assert.Equal((5, 1103), ((int)cost["num"]!, (int)cost["id"]!));
         var options = k.Tracked("story_option");
-        Assert.Equal(3, options.Count);
+        Assert.Equal(4, options.Count);
         Assert.All(options, o => Assert.Equal("r1_t5_q", o["story_id"]));
-        Assert.Equal(new[] { 1, 2, 2 }, options.Select(o => (int)o["unlock_method"]!));
+        Assert.Equal(new[] { 1, 2, 2, 2 }, options.Select(o => (int)o["unlock_method"]!));
         // After an answer the skip button waits for the next plain line.
         Assert.False(k.SkipShown);
         k.Continue();
