@@ -305,7 +305,12 @@ public class LoopListView : Behaviour
     private LoopListItem? Build(int index)
     {
         var it = OnGetItemByIndex?.Invoke(this, index);
-        if (it == null) return null;
+        if (it == null)
+        {
+            // An index the builder leaves out takes no room.
+            if (_sizes[index] != 0 || _paddings[index] != 0) { _sizes[index] = 0; _paddings[index] = 0; _layoutDirty = true; }
+            return null;
+        }
         it.ItemIndex = index;
         it.ParentListView = this;
         if (it.Transform.Parent != Content) it.Transform.SetParent(Content, false);

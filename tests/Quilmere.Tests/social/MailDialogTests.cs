@@ -118,6 +118,12 @@ public sealed class MailDialogTests(StartServerFixture server) : IClassFixture<S
         var rows = Rows(again);
         Assert.Equal(5, again.View!.mailLoopListView!.ItemTotalCount);
         Assert.DoesNotContain(rows, r => r.ItemIndex == 2);
+        // The left-out mail takes no room: the next row follows after one gap.
+        static float Top(LoopListItem r) => r.RectTransform.AnchoredPosition.Y + r.RectTransform.Rect.Height * (1 - r.RectTransform.Pivot.Y);
+        static float Bottom(LoopListItem r) => r.RectTransform.AnchoredPosition.Y - r.RectTransform.Rect.Height * r.RectTransform.Pivot.Y;
+        var first = rows.Single(r => r.ItemIndex == 1);
+        var third = rows.Single(r => r.ItemIndex == 3);
+        Assert.Equal(Bottom(first) - first.Padding, Top(third), 2);
         Assert.Equal(new[] { "t91", "t93" }, rows.Select(r => r.SceneObject.GetComponent<MailItem_Common>()?.title?.text).OfType<string>());
     }
 
