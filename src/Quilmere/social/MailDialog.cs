@@ -358,7 +358,6 @@ public class MailTipView : BehaviourBase
     {
         base.Awake();
         GetEventComp().Listen<MailDialogEvent.RefreshMailTips>(_ => ShowTips());
-        ShowTips();
     }
 
     public void ShowTips()
