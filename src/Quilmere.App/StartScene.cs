@@ -17,6 +17,7 @@ public static class StartScene
         GuideTemplates.Register();
         PuzzleTemplates.Register();
         RewardTemplates.Register();
+        MailTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         AdDialogTemplates.Register();

@@ -76,6 +76,8 @@ public sealed class SceneLogicTests : IDisposable
         RewardDialog r => [.. r.rewards.Cast<object?>(), r.startPos, r.startEuler, r.startScale, r.duration,
             r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
         DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
+        MailDialog => [],
+        MailDetailsDialog details => [details.mailData],
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
         WheelDialog w => [w.fromMain],
