@@ -13,9 +13,11 @@ public static class OpenScreens
     {
         ["shop"] = () => SceneEvents.OpenShopDialog.Create("", true, -1),
         ["settings"] = () => SceneEvents.OpenSettingDialog.Create(),
+        ["mail"] = () => SceneEvents.OpenMailDialog.Create(),
         ["ad-coins"] = () => SceneEvents.OpenRewardedAdToCoinDialog.Create(),
         ["wheel"] = () => SceneEvents.OpenWheelDialog.Create(true),
         ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),
+        ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;

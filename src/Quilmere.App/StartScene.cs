@@ -17,6 +17,8 @@ public static class StartScene
         GuideTemplates.Register();
         PuzzleTemplates.Register();
         ServiceTemplates.Register();
+        RewardTemplates.Register();
+        MailTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         AdDialogTemplates.Register();
