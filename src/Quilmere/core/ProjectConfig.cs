@@ -15,7 +15,11 @@ public enum BuildMode
 /// </summary>
 public static class ProjectConfig
 {
+#if QUILMERE_DEBUG_TOOLS
+    public const BuildMode BUILD_MODE = BuildMode.Debug;
+#else
     public const BuildMode BUILD_MODE = BuildMode.Release;
+#endif
 
     public const string APP_VERSION = "1.0.20";
     public const int VERSION_CODE = 20;
