@@ -84,6 +84,7 @@ public partial class CommonDebugLayer
         AddButton("清空新手引导(除主房间)", () => User.GameGuideDics = new Dictionary<string, GameGuideStsteInfo>());
         AddButton("清空该月的每日奖励领取记录", ClearMonthRewards);
         AddButton("增加每日通关记录(从后往前)", BackFillDaily);
+        FitContent();
     }
 
     public static string LanguageCaption(GameLanguageType language) => language switch

@@ -139,11 +139,14 @@ public partial class CommonDebugLayer : FloatLayerBase
         var b = DebugLines.CloneButton(buttonTemplate, caption, action);
         DebugLines.Place(b, buttons.Count, CommonDebugLayerTemplate.Columns, CommonDebugLayerTemplate.Cell, CommonDebugLayerTemplate.GridTopLeft);
         buttons.Add(b);
-        if (buttonTemplate.Transform.Parent is RectTransform content)
-        {
-            int rows = (buttons.Count + CommonDebugLayerTemplate.Columns - 1) / CommonDebugLayerTemplate.Columns;
-            content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, rows * CommonDebugLayerTemplate.Cell.Y);
-        }
+    }
+
+    // Once per build: resizing the content marks every button under it again.
+    private void FitContent()
+    {
+        if (buttonTemplate?.Transform.Parent is not RectTransform content) return;
+        int rows = (buttons.Count + CommonDebugLayerTemplate.Columns - 1) / CommonDebugLayerTemplate.Columns;
+        content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, rows * CommonDebugLayerTemplate.Cell.Y);
     }
 
     public void SetSpeed(int level)
