@@ -26,14 +26,6 @@ public partial class HowToPlayDialog : GameDialogBase
     public void Init() => InitArgs = new object?[] {  };
 }
 
-public partial class ExtraWordDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(List<string>? extraFounds) => InitArgs = new object?[] { extraFounds };
-}
-
 public partial class LevelGuideDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>

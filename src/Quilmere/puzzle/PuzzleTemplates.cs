@@ -6,5 +6,6 @@ public static class PuzzleTemplates
         Quilmere.Engine.TemplateRegistry.Register(StarDesDialogTemplate.Path, StarDesDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(LevelGameDialogTemplate.Path, LevelGameDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(LevelClearDialogTemplate.Path, LevelClearDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(ExtraWordDialogTemplate.Path, ExtraWordDialogTemplate.Build);
     }
 }
