@@ -40,9 +40,3 @@ public class DailyChallengeGameDialog : BaseGameDialog
     public bool isFirst;
 }
 
-public partial class DictonaryDialog : GameDialogBase
-{
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(List<string>? words, DictionaryType type) => InitArgs = new object?[] { words, type };
-}

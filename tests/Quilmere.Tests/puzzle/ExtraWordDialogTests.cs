@@ -28,6 +28,10 @@ public class ExtraWordDialogTests
         r.Tap(dialog.wordItemList[2].Transform);
         Assert.Equal(new[] { "tap WORD_DIC", "dictionary dote One" }, sent);
 
+        var dictionary = Assert.IsType<DictonaryDialog>(r.UI.GetTop(0));
+        Assert.Equal(new[] { "dote" }, dictionary.wordsList);
+        r.UI.PopDialog(dictionary);
+        r.Seconds(0.6);
         Assert.Same(dialog, r.UI.GetTop(0));
         r.Tap(dialog.View.closeButton!.Transform);
         r.Seconds(0.6);

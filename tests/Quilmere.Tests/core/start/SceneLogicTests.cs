@@ -73,6 +73,7 @@ public sealed class SceneLogicTests : IDisposable
         CommonMessageDialog m => [m.MessageView?.titleText?.text, m.MessageView?.contentText?.text, m.MessageView?.confirmText?.text],
         LevelClearDialog l => [l.level, 3, l.words],
         ExtraWordDialog x => [x.wordList],
+        DictonaryDialog dic => [dic.wordsList, dic.Mode],
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         _ => null,
