@@ -76,6 +76,9 @@ public sealed class SceneLogicTests : IDisposable
         DictonaryDialog dic => [dic.wordsList, dic.Mode],
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
+        RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
+        WheelDialog w => [w.fromMain],
+        NoAdsDialog n => n.slotName == (RoomManager.Instance?.SelectSlot ?? "") ? [] : null,
         _ => null,
     };
 
