@@ -267,14 +267,19 @@ public class LevelClearDialog : GameViewDialogBase<LevelClearView>
         UIKit.SetText(v.progressText, BonusProgressText(next == null ? 0 : next.End - next.Start + 1));
     }
 
-    /// <summary>
-    /// Where an interstitial may follow the clear. The interstitial part lives with the ads service; until it is
-    /// wired here the check only counts and logs.
-    /// </summary>
+    /// <summary>An interstitial may follow the clear: reported when none is ready, shown when one is.</summary>
     private void RunAdCheck()
     {
         AdChecks++;
-        Log.Info($"level clear {level}: interstitial check");
+        var runtime = GameRuntime.Instance;
+        if (runtime == null || !runtime.HasIntertAfterAd(level)) return;
+        var inter = MaxAds.Instance?.InterstitialAd;
+        if (inter == null || !inter.Available) TAManager.Instance?.LogInterAdPlayFail(AdReason);
+        inter?.CheckShow(() =>
+        {
+            TAManager.Instance?.LogInterAdPlaySucc(AdReason);
+            GiftBagManager.Instance?.CheckPopFirstAdsGiftBag();
+        }, () => TAManager.Instance?.LogInterAdPlayFail(AdReason));
     }
 
     public void OnContinueButtonClick()

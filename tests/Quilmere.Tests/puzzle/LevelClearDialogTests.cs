@@ -194,3 +194,42 @@ public class LevelClearDialogTests
         Assert.Empty(c.Sent.OfType<SceneEvents.OpenRewardDialog>());
     }
 }
+
+public class LevelClearAdCheckTests
+{
+    [Fact]
+    public void The_ad_check_after_a_replay_not_due_none_ready_and_shown_then_closed()
+    {
+        using var w = new Quilmere.Tests.Shop.AdWorld(dialogs: false);
+        PuzzleTemplates.Register();
+        var runtime = GameRuntime.Instance!;
+        int due = Enumerable.Range(6, 200).First(l => runtime.HasIntertAfterAd(l));
+        int notDue = Enumerable.Range(6, 200).First(l => !runtime.HasIntertAfterAd(l));
+        w.User.ClearLevel(300);
+        List<string> Inter() => Quilmere.Tests.Shop.AdWorld.Tracked("insert_ad_play");
+
+        LevelClearDialog Replay(int level)
+        {
+            UIManager.Instance!.ClearAllDialogs();
+            var d = UIManager.Instance.PushDialog<LevelClearDialog>(LevelClearDialog.ResName)!;
+            d.Init(level, 0, null);
+            w.Host.Step(2);
+            Assert.Equal(1, d.AdChecks);
+            return d;
+        }
+
+        Quilmere.Tests.Shop.AdWorld.Sdk.Desktop.LoadDelaySeconds = 10_000;
+        Replay(notDue);
+        Assert.Empty(Inter());
+
+        Replay(due);
+        Assert.Equal(new[] { "insert_ad_play_fail" }, Inter());
+
+        Quilmere.Tests.Shop.AdWorld.Sdk.Desktop.MakeReady(Quilmere.Tests.Shop.AdWorld.Interstitial, AdFormat.Interstitial);
+        Replay(due);
+        w.UntilShowing();
+        Quilmere.Tests.Shop.AdWorld.Sdk.Desktop.Close();
+        w.Host.Step(2);
+        Assert.Equal(new[] { "insert_ad_play_fail", "insert_ad_play_succ" }, Inter());
+    }
+}
