@@ -46,7 +46,7 @@ public static class LevelClearDialogTemplate
         view.continueButton = UIKit.NewButton("ContinueButton", body, "button_teal", new Vector2(0, buttonY), ButtonSize, "", 40, out var label);
         view.continueText = label;
         view.backButton = UIKit.IconButton("BackButton", body, "icon_home", new Vector2(-Size.X / 2 + 70, buttonY), new Vector2(90, 90));
-        var dic = UIKit.NewButton("DictionaryButton", body, "button_gold", new Vector2(Size.X / 2 - 80, buttonY + ButtonSize.Y + 10), new Vector2(130, 64), Tr(DictionaryId), 26, out var dicLabel);
+        var dic = UIKit.NewButton("DictionaryButton", body, "button_gold", new Vector2(Size.X / 2 - 110, buttonY + ButtonSize.Y + 16), new Vector2(190, 64), Tr(DictionaryId), 26, out var dicLabel);
         UIKit.SetText(dicLabel, Tr(DictionaryId));
         view.dictionaryButton = dic;
         return view.SceneObject;
