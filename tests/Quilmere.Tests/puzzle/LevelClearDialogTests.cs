@@ -179,6 +179,35 @@ public class LevelClearDialogTests
     }
 
     [Fact]
+    public void Zero_weights_are_skipped_and_a_group_of_only_zeros_pays_nothing_shows_nothing_and_checks_no_ad()
+    {
+        using var c = new Clear();
+        (string, object)[] Row(int id, int coins, int diamond, int weight) =>
+            [("", id), ("coins", coins), ("diamond", diamond), ("group", 1), ("section_reward_weight", weight)];
+        var table = TableManager.Instance.GetSectionRewardGroup();
+        table.LoadTable(Quilmere.Tests.Data.TableFixtures.Like("section_reward_group", Row(1, 50, 0, 0), Row(2, 0, 3, 5), Row(3, 70, 0, 0)));
+        c.User.ClearLevel(4);
+        int diamonds = c.User.Diamond, coins = c.User.Coin;
+        c.Open(5);
+        Assert.Equal(2, c.Dialog.PaidReward!.Id);
+        Assert.Equal((diamonds + 3, coins), (c.User.Diamond, c.User.Coin));
+
+        table.LoadTable(Quilmere.Tests.Data.TableFixtures.Like("section_reward_group", Row(1, 50, 0, 0), Row(2, 0, 3, 0)));
+        c.User.ClearLevel(9);
+        diamonds = c.User.Diamond;
+        coins = c.User.Coin;
+        UIManager.Instance!.ClearAllDialogs();
+        c.Open(10);
+        Assert.Null(c.Dialog.PaidReward);
+        c.Step(4);
+        Assert.Equal((diamonds, coins), (c.User.Diamond, c.User.Coin));
+        Assert.Empty(c.Sent.OfType<SceneEvents.OpenRewardDialog>());
+        Assert.Equal(0, c.Dialog.AdChecks);
+        Assert.True(c.View.box!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, c.View.rewardProgressFg!.FillAmount, 3);
+    }
+
+    [Fact]
     public void Leaving_mid_entrance_keeps_what_the_clear_paid()
     {
         using var c = new Clear();
