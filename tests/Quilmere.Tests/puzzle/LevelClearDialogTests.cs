@@ -173,7 +173,16 @@ public class LevelClearDialogTests
         Assert.Single(c.Sent, s => s is "switch 6000");
 
         using var c2 = new Clear();
+        var home = new List<string>();
+        EventManager.Instance!.Listen<SceneEvents.OpenWaitingDialog>(e =>
+        {
+            home.Add("waiting " + (e.OnOpen == null));
+            e.OnOpenComplete?.Invoke();
+        });
+        EventManager.Instance.Listen<SceneEvents.SwitchToMainRoomDialog>(e => home.Add($"home {e.startPlotID ?? "none"} {e.autoPlayStory}"));
         c2.Open(7, "cat", "act");
+        c2.Dialog.OnBackButtonClick();
+        Assert.Equal(new[] { "waiting True", "home none True" }, home);
         c2.Dialog.OnDictionaryButtonClick();
         Assert.Equal(new object[] { "tap DIC", "dictionary cat,act Multi" }, c2.Sent.Where(s => s is string t && (t.StartsWith("tap") || t.StartsWith("dict"))));
     }
