@@ -12,6 +12,7 @@ public static class OpenScreens
     private static readonly Dictionary<string, Func<GameEvent>> Rows = new(StringComparer.Ordinal)
     {
         ["shop"] = () => SceneEvents.OpenShopDialog.Create("", true, -1),
+        ["mail"] = () => SceneEvents.OpenMailDialog.Create(),
         ["ad-coins"] = () => SceneEvents.OpenRewardedAdToCoinDialog.Create(),
         ["wheel"] = () => SceneEvents.OpenWheelDialog.Create(true),
         ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),
@@ -19,6 +20,7 @@ public static class OpenScreens
         ["dictionary"] = () => SceneEvents.OpenDictionaryDialog.Create(["new"], DictonaryDialog.DictionaryType.One),
         ["dictionary-pages"] = () => SceneEvents.OpenDictionaryDialog.Create(["owl", "new"], DictonaryDialog.DictionaryType.Multi),
         ["extra-words"] = () => SceneEvents.OpenExtraWordDialog.Create(new Dictionary<string, int> { ["ode"] = 1, ["toe"] = 2, ["dote"] = 3 }),
+        ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;

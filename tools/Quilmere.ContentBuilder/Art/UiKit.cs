@@ -198,6 +198,7 @@ internal static class UiKit
         });
         yield return new("wheel_line_dot", "ui", 32, 32, p => p.Circle(16, 16, 15, Terracotta));
         foreach (var def in BoardArt.All()) yield return def;
+        foreach (var def in MailArt.All()) yield return def;
         foreach (var def in RoomButtonArt.All()) yield return def;
 
         // Glyph sets.
@@ -293,6 +294,7 @@ internal static class UiKit
             yield return new("encourage_" + word, "Encourages", 400, 120, p => Banner(p, word));
 
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
+        foreach (var def in RewardArt.All()) yield return def;
         foreach (var def in StoryArt.All()) yield return def;
         foreach (var def in WheelArt.All()) yield return def;
 
