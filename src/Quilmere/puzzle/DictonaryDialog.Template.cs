@@ -72,9 +72,7 @@ public static class DictonaryDialogTemplate
         page.content = content;
         var waiting = UIKit.NewImage("Waiting", root, WaitingSprite, new Vector2(0, -30), new Vector2(120, 120));
         var spin = waiting.SceneObject.AddComponent<AutoSpin>();
-        spin.axis = Vector3.UnitZ;
-        spin.speed = -4;
-        spin.spinning = true;
+        spin.StartSpin(Vector3.UnitZ, -4);
         page.waiting = waiting.SceneObject;
         var logo = UIKit.NewLabel("Logo", root, new Vector2(PageSize.X / 2 - 90, -PageSize.Y / 2 + 14), new Vector2(170, 28), "Definitions", 20, UIKit.InkSoft);
         page.logo = logo.SceneObject;
