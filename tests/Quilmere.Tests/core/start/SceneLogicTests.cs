@@ -72,6 +72,9 @@ public sealed class SceneLogicTests : IDisposable
     {
         CommonRuleDialog r => [r.RuleView?.titleText?.text, r.RuleView?.contentText?.text],
         CommonMessageDialog m => [m.MessageView?.titleText?.text, m.MessageView?.contentText?.text, m.MessageView?.confirmText?.text],
+        LevelClearDialog l => [l.level, 3, l.words],
+        ExtraWordDialog x => [x.wordList],
+        DictonaryDialog dic => [dic.wordsList, dic.Mode],
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
         RewardDialog r => [.. r.rewards.Cast<object?>(), r.startPos, r.startEuler, r.startScale, r.duration,
             r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
