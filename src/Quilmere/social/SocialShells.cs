@@ -16,16 +16,21 @@ public class FBManager : Singleton<FBManager>
         onCompleted?.Invoke();
     }
 
-    /// <summary>Facebook login and account binding; not offered yet, so it reports a failure.</summary>
-    public void FacebookLogin(Action? onSuccess, Action? onFailed, Action? onComplete)
-    {
-        Log.Warning("Facebook login is not available");
-        onFailed?.Invoke();
-        onComplete?.Invoke();
-    }
+    /// <summary>The SDK's login only (the account bind comes with the accounts subsystem); callbacks by its answer.</summary>
+    public void FacebookLogin(Action? onSuccess, Action? onFailed, Action? onComplete = null) =>
+        SocialSdk.Instance.LogInWithReadPermissions(new[] { "public_profile", "user_friends" }, r =>
+        {
+            if (r.Cancelled || r.Error != null || r.AccessToken == null) onFailed?.Invoke();
+            else onSuccess?.Invoke();
+            onComplete?.Invoke();
+        });
 
-    /// <summary>Leaves Facebook; not offered yet, so it reports a failure.</summary>
-    public void FaceBookLogOut(Action<bool>? onResult) => onResult?.Invoke(false);
+    /// <summary>The SDK's log-out.</summary>
+    public void FaceBookLogOut(Action<bool>? onResult)
+    {
+        SocialSdk.Instance.LogOut();
+        onResult?.Invoke(true);
+    }
 
     /// <summary>The profile request: without an access token it logs and never calls back.</summary>
     public void GetUserDate(Action<string>? onGot) => Log.Error("facebook profile: no access token");
