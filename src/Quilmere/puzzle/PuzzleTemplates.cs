@@ -5,5 +5,7 @@ public static class PuzzleTemplates
     {
         Quilmere.Engine.TemplateRegistry.Register(StarDesDialogTemplate.Path, StarDesDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(LevelGameDialogTemplate.Path, LevelGameDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(GameMenuDialogTemplate.Path, GameMenuDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(LevelGuideDialogTemplate.Path, LevelGuideDialogTemplate.Build);
     }
 }

@@ -91,6 +91,19 @@ internal static class UiKit
             p.RoundRect(24, 32, 24, 18, 3, White);
             p.RoundRect(32, 40, 8, 10, 2, Teal);
         });
+        // The in-level menu's switch faces: knob right on teal, knob left on grey.
+        yield return new("switch_on", "ui", 120, 60, p =>
+        {
+            p.RoundRect(0, 4, 120, 56, 28, TealDeep);
+            p.RoundRect(0, 0, 120, 56, 28, Teal);
+            p.Circle(92, 28, 22, White);
+        });
+        yield return new("switch_off", "ui", 120, 60, p =>
+        {
+            p.RoundRect(0, 4, 120, 56, 28, GreyDeep);
+            p.RoundRect(0, 0, 120, 56, 28, Grey);
+            p.Circle(28, 28, 22, White);
+        });
         yield return new("extra_box", "ui", 96, 80, p =>
         {
             p.RoundRect(8, 26, 80, 50, 10, TerracottaDeep);

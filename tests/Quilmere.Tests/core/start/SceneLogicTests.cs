@@ -72,6 +72,8 @@ public sealed class SceneLogicTests : IDisposable
         CommonRuleDialog r => [r.RuleView?.titleText?.text, r.RuleView?.contentText?.text],
         CommonMessageDialog m => [m.MessageView?.titleText?.text, m.MessageView?.contentText?.text, m.MessageView?.confirmText?.text],
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
+        GameMenuDialog g => g.View?.exitButton?.OnClick.ListenerCount == 1 ? [] : null,
+        LevelGuideDialog l => l.View?.levenBtn?.OnClick.ListenerCount == 1 ? [] : null,
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         _ => null,
     };
