@@ -18,9 +18,12 @@ public static class StartScene
         PuzzleTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
+        AdDialogTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
+        new SceneObject("MaxAds").AddComponent<MaxAds>();
+        RewardScreenPresser.Arm(options);
 
         var poolsObject = new SceneObject("ReusableObjectManager");
         var pools = poolsObject.AddComponent<ReusableObjectManager>();

@@ -75,6 +75,9 @@ public sealed class SceneLogicTests : IDisposable
         GameMenuDialog g => g.View?.exitButton?.OnClick.ListenerCount == 1 ? [] : null,
         LevelGuideDialog l => l.View?.levenBtn?.OnClick.ListenerCount == 1 ? [] : null,
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
+        RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
+        WheelDialog w => [w.fromMain],
+        NoAdsDialog n => n.slotName == (RoomManager.Instance?.SelectSlot ?? "") ? [] : null,
         _ => null,
     };
 
