@@ -15,6 +15,8 @@ public static class OpenScreens
         ["ad-coins"] = () => SceneEvents.OpenRewardedAdToCoinDialog.Create(),
         ["wheel"] = () => SceneEvents.OpenWheelDialog.Create(true),
         ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),
+        ["menu"] = () => SceneEvents.OpenGameMenuDialog.Create("level"),
+        ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;
