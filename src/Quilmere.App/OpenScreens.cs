@@ -17,6 +17,7 @@ public static class OpenScreens
         ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),
         ["menu"] = () => SceneEvents.OpenGameMenuDialog.Create("level"),
         ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
+        ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;

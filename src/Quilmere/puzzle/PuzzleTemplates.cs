@@ -7,5 +7,6 @@ public static class PuzzleTemplates
         Quilmere.Engine.TemplateRegistry.Register(LevelGameDialogTemplate.Path, LevelGameDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(GameMenuDialogTemplate.Path, GameMenuDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(LevelGuideDialogTemplate.Path, LevelGuideDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(HowToPlayDialogTemplate.Path, HowToPlayDialogTemplate.Build);
     }
 }

@@ -83,3 +83,58 @@ public class MenuAndLevelGuideTests
         l?.MarkDeleted();
     }
 }
+
+public class HowToPlayTests
+{
+    [Theory]
+    // progress → point on the path (0,0) (10,0) (10,10)
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.25f, 5f, 0f)]
+    [InlineData(0.5f, 10f, 0f)]
+    [InlineData(0.75f, 10f, 5f)]
+    [InlineData(1f, 10f, 10f)]
+    public void Path_point_runs_straight_between_the_points(float t, float x, float y)
+    {
+        var p = HTPPage1.PathPoint([new(0, 0), new(10, 0), new(10, 10)], t);
+        Assert.Equal(new System.Numerics.Vector2(x, y), p);
+    }
+
+    [Fact]
+    public void Demo_links_word_every_1_9_s_after_its_first_wait_refuses_the_player_and_stops_when_the_page_is_left()
+    {
+        using var k = new LevelScreenKit("word\n", (3, "word", ["word:0"]));
+        var d = UIManager.Instance!.PushDialog<HowToPlayDialog>(HowToPlayDialog.ResName)!;
+        d.Init();
+        var v = (HowToPlayView)d.View!;
+        var page = v.pageSwitchView!.pages[0].SceneObject.GetComponent<HTPPage1>()!;
+        var wheel = page.selectAreaView!;
+        var linked = new List<(double, string)>();
+        double now = 0;
+        page.Linked += w => linked.Add((now, w));
+        k.Host.Step(2);
+        Assert.True(page.isShowing);
+        Assert.False(page.IsSelectAreaTouchEnabled());
+        var pos = page.lettersPos;
+        Assert.Equal(4, pos.Count);
+        var r = wheel.GetUnselectLetterPosition('r');
+        var dd = wheel.GetUnselectLetterPosition('d');
+        Assert.True(System.Numerics.Vector2.Distance(dd + (dd - r) * 0.1f, pos[3]) < 0.01f);
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            k.Host.Step(1);
+            now += 1.0 / 60;
+        }
+        Assert.True(linked.Count >= 3, $"{linked.Count} links");
+        Assert.All(linked, l => Assert.Equal("word", l.Item2));
+        // First link at 0.6 + 1.3 s, then one every 1.9 s.
+        Assert.InRange(linked[0].Item1, 1.8, 2.1);
+        Assert.InRange(linked[1].Item1 - linked[0].Item1, 1.8, 2.0);
+
+        v.pageSwitchView.ShowNext();
+        int count = linked.Count;
+        k.Host.StepSeconds(4);
+        Assert.False(page.isShowing);
+        Assert.False(page.IsDemoRunning);
+        Assert.Equal(count, linked.Count);
+    }
+}

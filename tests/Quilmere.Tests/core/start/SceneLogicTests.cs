@@ -74,6 +74,7 @@ public sealed class SceneLogicTests : IDisposable
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
         GameMenuDialog g => g.View?.exitButton?.OnClick.ListenerCount == 1 ? [] : null,
         LevelGuideDialog l => l.View?.levenBtn?.OnClick.ListenerCount == 1 ? [] : null,
+        HowToPlayDialog h => h.View?.closeButton?.OnClick.ListenerCount == 1 ? [] : null,
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
         WheelDialog w => [w.fromMain],
