@@ -210,6 +210,9 @@ public class LevelGuideAndPetTests
         k.Host.Step(1);
         Assert.False(d.IsIdleAttractPlaying);
         Assert.InRange(d.IdleTime, 0f, 0.1f);
+        // The clock also runs while another dialog covers the screen.
+        var menu = UIManager.Instance!.PushDialog<GameMenuDialog>(GameMenuDialog.ResName);
+        Assert.NotNull(menu);
         k.Host.StepSeconds(10.3);
         Assert.True(d.IsIdleAttractPlaying);
     }
