@@ -111,6 +111,7 @@ public static class LevelGameDialogTemplate
         view.guidLine.LineWidth = BoardTemplates.LineWidth;
         view.guidText = UIKit.NewLabel("GuidText", view.guideRoot, new Vector2(0, BarY + 60), new Vector2(600, 60), "", 34, UIKit.Ink);
         view.screenEdgeEncourageDisplay = ScreenEdgeTemplate.Build(root);
+        LevelTutorialTemplate.AddSteps(view, root);
 
         var anim = view.SceneObject.GetComponent<KeyframeAnimation>()!;
         anim.AddClip(new KeyframeClip(CloseClip).Alpha("UIRoot/Buttons", (0, 1f), (CloseLength, 0f)));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using common.events;
 using GameGuide;
 using Quilmere.Engine;
 using Quilmere.Json;
@@ -215,5 +216,46 @@ public class LevelGuideAndPetTests
         Assert.NotNull(menu);
         k.Host.StepSeconds(10.3);
         Assert.True(d.IsIdleAttractPlaying);
+    }
+}
+
+public class LevelTutorialStepTests
+{
+    private const string Words = "cat\nact\ndog\nxyz\n";
+
+    [Fact]
+    public void Level_template_carries_steps_one_to_four_and_extra_word_step_one_grants_its_hint_and_the_first_extra_word_shows_its_step()
+    {
+        using var k = new LevelScreenKit(Words, (2, "catdog", ["cat:0", "dog:0"]), (3, "catdog", ["cat:0", "dog:0"]));
+        GuideTemplates.Register();
+        bool ready = false;
+        LocalizationManager.Instance!.Init(() => ready = true);
+        Assert.True(k.Host.StepUntil(() => ready));
+        GameGuideManager.Instance!.RejesterEvent();
+        var d = k.Open(2);
+        k.Host.Step(2);
+        var row = TableManager.Instance.GetLevelGuideByID(1)!;
+        Assert.Equal("hint1", row.Item);
+        int before = k.Data.BoosterCount(BoosterType.Hint1);
+
+        EventManager.Instance!.Send(PlayGuideEvt.Create(GameGuideID.LevelGuideID(2), 1));
+        k.Host.Step(2);
+        Assert.Single(UIManager.Instance!.Dialogs.OfType<PuGameGuideDialog>());
+        Assert.Equal(before + row.Num, k.Data.BoosterCount(BoosterType.Hint1));
+        var face = k.View.hint1Button!.SceneObject.GetComponent<BoosterView>()!;
+        Assert.Equal((before + row.Num).ToString(System.Globalization.CultureInfo.InvariantCulture), face.countText!.text);
+        // The manager's grant plays the button's effect a second later (timed in its own tests).
+        k.Host.StepSeconds(1.2);
+        Assert.True(k.View.mHint1FX!.IsPlaying);
+        foreach (var id in new[] { "2", "3", "4", GameGuideID.ExtraWordGuideID })
+            Assert.NotNull(GameGuideManager.Instance.GetGuideInfo(id, 1));
+
+        k.Open(3);
+        k.Host.Step(2);
+        Assert.Empty(UIManager.Instance.Dialogs.OfType<PuGameGuideDialog>());
+        k.Link("xyz");
+        k.Host.Step(2);
+        Assert.Single(UIManager.Instance.Dialogs.OfType<PuGameGuideDialog>());
+        _ = d;
     }
 }
