@@ -21,6 +21,7 @@ public static class StartScene
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         AdDialogTemplates.Register();
+        DebugTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
