@@ -21,6 +21,9 @@ public static class OpenScreens
         ["dictionary"] = () => SceneEvents.OpenDictionaryDialog.Create(["new"], DictonaryDialog.DictionaryType.One),
         ["dictionary-pages"] = () => SceneEvents.OpenDictionaryDialog.Create(["owl", "new"], DictonaryDialog.DictionaryType.Multi),
         ["extra-words"] = () => SceneEvents.OpenExtraWordDialog.Create(new Dictionary<string, int> { ["ode"] = 1, ["toe"] = 2, ["dote"] = 3 }),
+        ["menu"] = () => SceneEvents.OpenGameMenuDialog.Create("level"),
+        ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
+        ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
     };
 

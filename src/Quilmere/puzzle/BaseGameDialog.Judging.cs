@@ -96,6 +96,7 @@ public partial class BaseGameDialog
                 && (newFound || string.Equals(result.Answer?.Word, Level1Word, StringComparison.OrdinalIgnoreCase));
             if (!pass) return;
             guides[Level1GuideKey] = new GameGuideStsteInfo(0, GameGuideState.Start);
+            Data!.MarkDirty();
         }
         switch (result.Type)
         {

@@ -74,7 +74,8 @@ public static class LevelGameDialogTemplate
         view.mExtraFX = Emitter("ExtraFX", view.extraButton.Transform);
 
         view.petButton = UIKit.IconButton("PetButton", buttons, "pet_face", new Vector2(-side - 20, WheelY - 150), RoundButton);
-        view.petIdle = view.petButton.SceneObject;
+        // Each reaction hides the other three, so none of them may be the button itself.
+        view.petIdle = SceneObject.CreateUI("PetIdle", view.petButton.Transform);
         view.petWell = Hidden("PetWell", view.petButton.Transform);
         view.petBlink = Hidden("PetBlink", view.petButton.Transform);
         view.petDislike = Hidden("PetDislike", view.petButton.Transform);
@@ -105,12 +106,15 @@ public static class LevelGameDialogTemplate
         view.guideRoot.StretchToParent();
         var hand = UIKit.Rect("CatTouch", view.guideRoot, Vector2.Zero, new Vector2(90, 90));
         view.catTouch = hand.SceneObject.AddComponent<CanvasGroup>();
+        var handImage = UIFactory.CreateImage("Hand", hand, Vector2.Zero, new Vector2(100, 100), Color.White, GuideArt.Pointer());
+        handImage.RaycastTarget = false;
         hand.SceneObject.SetActive(false);
         var line = UIKit.Rect("GuidLine", view.guideRoot, Vector2.Zero, Vector2.Zero);
         view.guidLine = line.SceneObject.AddComponent<UIPolyline>();
         view.guidLine.LineWidth = BoardTemplates.LineWidth;
         view.guidText = UIKit.NewLabel("GuidText", view.guideRoot, new Vector2(0, BarY + 60), new Vector2(600, 60), "", 34, UIKit.Ink);
         view.screenEdgeEncourageDisplay = ScreenEdgeTemplate.Build(root);
+        LevelTutorialTemplate.AddSteps(view, root);
 
         var anim = view.SceneObject.GetComponent<KeyframeAnimation>()!;
         anim.AddClip(new KeyframeClip(CloseClip).Alpha("UIRoot/Buttons", (0, 1f), (CloseLength, 0f)));

@@ -10,30 +10,6 @@ public partial class DailyChallengeClearDialog : GameDialogBase
     public void Init(int level, int combo, List<string>? words, int enterStar, int exitStar, int curElementCount, int totalElementCount, int[]? starNeedElementCount) => InitArgs = new object?[] { level, combo, words, enterStar, exitStar, curElementCount, totalElementCount, starNeedElementCount };
 }
 
-public partial class GameMenuDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
-public partial class HowToPlayDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
-public partial class LevelGuideDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
 /// <summary>The daily challenge's screen.</summary>
 public class DailyChallengeGameDialog : BaseGameDialog
 {

@@ -8,5 +8,8 @@ public static class PuzzleTemplates
         Quilmere.Engine.TemplateRegistry.Register(LevelClearDialogTemplate.Path, LevelClearDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(ExtraWordDialogTemplate.Path, ExtraWordDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(DictonaryDialogTemplate.Path, DictonaryDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(GameMenuDialogTemplate.Path, GameMenuDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(LevelGuideDialogTemplate.Path, LevelGuideDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(HowToPlayDialogTemplate.Path, HowToPlayDialogTemplate.Build);
     }
 }
