@@ -18,6 +18,7 @@ public static class StartScene
         PuzzleTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
+        HomeTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
