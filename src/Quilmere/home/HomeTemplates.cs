@@ -55,7 +55,7 @@ public static class HomeTemplates
         float counterW = HudCounterTemplate.Size.X;
         HudCounterTemplate.BuildStars(top, new Vector2(-halfW + 60 + 66 + counterW / 2, 0));
         HudCounterTemplate.BuildCoins(top, new Vector2(halfW - counterW / 2 - 16, -0));
-        HudCounterTemplate.BuildDiamonds(top, new Vector2(halfW - counterW / 2 - 16, -84));
+        HudCounterTemplate.BuildDiamonds(top, new Vector2(-halfW + 60 + 66 + counterW / 2, -84));
         view.menuBtn = UIKit.IconButton("MenuButton", top, "icon_settings", new Vector2(-halfW + 60, 0), RoundButton);
 
         var menu = UIKit.NewImage("MenuRoot", ui, "panel_inner", new Vector2(-halfW + 60, halfH - TopBarInset - 200), new Vector2(110, 300));
@@ -72,6 +72,19 @@ public static class HomeTemplates
         view.mRoomPrint = UIKit.IconButton("RoomPrintButton", ui, "panel_title", new Vector2(leftX, halfH - 440), RoundButton);
         view.DayChallengeButton = UIKit.IconButton("DayChallengeButton", ui, "star", new Vector2(leftX, halfH - 550), RoundButton);
         UIKit.NewImage("Mark", view.DayChallengeButton.Transform, "red_point", new Vector2(34, 34), new Vector2(28, 28)).SceneObject.SetActive(false);
+
+        // Sign-in gift box with its lid and red point.
+        var boxButton = UIKit.IconButton("DailyRegisterBox", ui, "chest_closed", new Vector2(leftX, halfH - 660), RoundButton);
+        view.animDailyRegister = boxButton.SceneObject.AddComponent<KeyframeAnimation>();
+        view.animDailyRegister.PlayAutomatically = false;
+        view.animDailyRegister.AddClip(new KeyframeClip(MainRoomDialog.BoxIdleClip, 1.2f, ClipWrap.Loop).Scale("", (0f, 1f), (0.6f, 1.08f), (1.2f, 1f)));
+        view.animDailyRegister.AddClip(new KeyframeClip(MainRoomDialog.BoxHideClip).Alpha("", (0f, 1f), (0.2f, 0f)));
+        view.animDailyRegister.AddClip(new KeyframeClip(MainRoomDialog.BoxShowClip).Alpha("", (0f, 0f), (0.2f, 1f)));
+        view.tfDailyRegisterBox = boxButton.Transform;
+        view.mDailychallengeImage = boxButton.SceneObject.GetComponent<Image>();
+        view.mDailychallengeNoReceivedSprite = UIKit.GetSprite("chest_closed");
+        view.mDailychallengeReceivedSprite = UIKit.GetSprite("chest_open");
+        view.mRedPointImage = UIKit.NewImage("RedPoint", boxButton.Transform, "red_point", new Vector2(34, 34), new Vector2(28, 28));
 
         // Hidden extras of the layout.
         view.dailychallengeButton = Hidden("DailyChallengeButton2", ui);

@@ -31,7 +31,12 @@ public class MainRoomView : DialogViewBase
     public SceneObject? newRoomEffect;
     public RectTransform? moneyBg;
     public SceneObject? menuRoot;
-    public Text? starText;
+    public KeyframeAnimation? animDailyRegister;
+    public Transform? tfDailyRegisterBox;
+    public Image? mDailychallengeImage;
+    public Image? mRedPointImage;
+    public Sprite? mDailychallengeReceivedSprite;
+    public Sprite? mDailychallengeNoReceivedSprite;
 }
 
 /// <summary>The panel over an empty room while its art downloads: a bar filled by the download's progress.</summary>
