@@ -8,120 +8,70 @@ namespace Quilmere.Tests.UI;
 
 public class SystemDialogWindowTests(ITestOutputHelper output)
 {
-    private static void StepFor(double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        do EngineLoop.Step(); while (sw.Elapsed.TotalSeconds < seconds);
-    }
-
-    private static void StepUntil(Func<bool> done, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done() && sw.Elapsed.TotalSeconds < 30) EngineLoop.Step();
-        Assert.True(done(), what + " did not finish");
-    }
-
     [DisplayFact]
     public void Loading_screen_at_half_and_a_message_box_in_English_and_Chinese()
     {
-        // Everything below runs on this thread: it creates the window, so it alone may call raylib.
-        var dataDir = Path.Combine(Path.GetTempPath(), "quilmere-sysdlg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        Paths.PersistentDataPath = dataDir;
-        // Set QUILMERE_UI_SHOT_DIR to a folder to keep the pictures.
-        var keep = Environment.GetEnvironmentVariable("QUILMERE_UI_SHOT_DIR");
-        var backend = new WindowBackend("Quilmere system dialogs " + Environment.ProcessId, 540, 960);
-        EngineLoop.Initialize(backend);
-        try
+        using var window = new WindowSession("Quilmere system dialogs", output);
+        var backend = window.Backend;
+        var loc = window.LoadTablesAndTexts();
+        GameSettings.Instance!.Init();
+        AudioManager.Instance!.Init();
+        TemplateRegistry.Clear();
+        UIRootTemplate.Register();
+        SystemDialogTemplates.Register();
+        var ui = TemplateRegistry.Instantiate<UIManager>(UIRootTemplate.Name)!;
+        EngineLoop.Step();
+
+        foreach (var lang in new[] { "EN", "CHS" })
         {
-            TableManager.ResetForTests();
-            LoadTableManager.CurrentGroupId = () => 0;
-            var loader = LoadTableManager.Instance!;
-            loader.LoadTableFile();
-            bool parsed = false;
-            loader.AnalysisTable(() => parsed = true);
-            StepUntil(() => parsed, "table parse");
-            var loc = LocalizationManager.Instance!;
-            bool ready = false;
-            loc.Init(() => ready = true);
-            StepUntil(() => ready, "text preparation");
-            GameSettings.Instance!.Init();
-            AudioManager.Instance!.Init();
-            TemplateRegistry.Clear();
-            UIRootTemplate.Register();
-            SystemDialogTemplates.Register();
-            var ui = TemplateRegistry.Instantiate<UIManager>(UIRootTemplate.Name)!;
+            loc.CurrentLang = lang;
+            var loading = ui.PushDialog<MainLoadingDialog>(MainLoadingDialog.ResName)!;
+            loading.enterGame = () => { };
             EngineLoop.Step();
-
-            foreach (var lang in new[] { "EN", "CHS" })
+            loading.SetLoadingProgress(0.5f);
+            WindowSession.StepFor(0.3);
+            Assert.Equal("50%", loading.LoadingView!.progressText!.text);
+            string shot = window.Shot($"loading-{lang}.png");
+            var bar = loading.LoadingView.progressBar!.RectTransform.WorldRect;
+            WithImage(shot, img =>
             {
-                loc.CurrentLang = lang;
-                var loading = ui.PushDialog<MainLoadingDialog>(MainLoadingDialog.ResName)!;
-                loading.enterGame = () => { };
-                EngineLoop.Step();
-                loading.SetLoadingProgress(0.5f);
-                StepFor(0.3);
-                Assert.Equal("50%", loading.LoadingView!.progressText!.text);
-                string shot = Shot(backend, dataDir, keep, $"loading-{lang}.png");
-                var bar = loading.LoadingView.progressBar!.RectTransform.WorldRect;
-                WithImage(shot, img =>
-                {
-                    Assert.Equal(720, img.Width);
-                    var filled = Pixel(img, bar.X + bar.Width * 0.2f, bar.Y + bar.Height / 2);
-                    var empty = Pixel(img, bar.X + bar.Width * 0.8f, bar.Y + bar.Height / 2);
-                    output.WriteLine($"{lang} bar: filled {filled}, empty {empty}");
-                    Assert.True(Distance(filled, empty) > 0.25f, "the bar shows no filled half");
-                    Assert.True(Ink(img, loading.LoadingView.progressText.RectTransform.WorldRect, Pixel(img, 20, 60)) > 100, "the percentage is not drawn");
-                });
+                Assert.Equal(720, img.Width);
+                var filled = Pixel(img, bar.X + bar.Width * 0.2f, bar.Y + bar.Height / 2);
+                var empty = Pixel(img, bar.X + bar.Width * 0.8f, bar.Y + bar.Height / 2);
+                output.WriteLine($"{lang} bar: filled {filled}, empty {empty}");
+                Assert.True(Distance(filled, empty) > 0.25f, "the bar shows no filled half");
+                Assert.True(Ink(img, loading.LoadingView.progressText.RectTransform.WorldRect, Pixel(img, 20, 60)) > 100, "the percentage is not drawn");
+            });
 
-                var box = ui.PushDialog<CommonMessageDialog>(CommonMessageDialog.ResName)!;
-                box.Init(loc.Translate("TID_FRIEND_TIPS_TITLE"), loc.Translate("TID_UI_SKIP_STORY"), CommonMessageDialog.CONFIRM_CANCEL_CLOSE,
-                    loc.Translate("TID_UI_YES"), null, loc.Translate("TID_UI_NO"), null, null);
-                StepFor(0.9);
-                var v = box.MessageView!;
-                foreach (var label in new[] { v.titleText!, v.contentText!, v.confirmText!, v.cancelText! })
-                {
-                    Assert.False(label.HasMissingGlyphs, $"\"{label.text}\" lacks glyphs");
-                    Assert.NotEqual("", label.text);
-                }
-                if (lang == "CHS") Assert.Equal("是", v.confirmText!.text);
-                shot = Shot(backend, dataDir, keep, $"message-{lang}.png");
-                WithImage(shot, img =>
-                {
-                    var panelColour = Pixel(img, 360 - 250, 640 - 140);
-                    foreach (var label in new[] { v.contentText!, v.confirmText!, v.cancelText!, v.titleText! })
-                    {
-                        var rect = label.RectTransform.WorldRect;
-                        var back = label == v.contentText ? panelColour : Pixel(img, rect.X + 2, rect.Y + rect.Height / 2);
-                        int ink = Ink(img, rect, back);
-                        output.WriteLine($"{lang} \"{label.text}\": {ink} text pixels");
-                        Assert.True(ink > 60, $"\"{label.text}\" shows almost nothing");
-                    }
-                });
-                ui.ClearAllDialogs();
-                EngineLoop.Step();
+            var box = ui.PushDialog<CommonMessageDialog>(CommonMessageDialog.ResName)!;
+            box.Init(loc.Translate("TID_FRIEND_TIPS_TITLE"), loc.Translate("TID_UI_SKIP_STORY"), CommonMessageDialog.CONFIRM_CANCEL_CLOSE,
+                loc.Translate("TID_UI_YES"), null, loc.Translate("TID_UI_NO"), null, null);
+            WindowSession.StepFor(0.9);
+            var v = box.MessageView!;
+            foreach (var label in new[] { v.titleText!, v.contentText!, v.confirmText!, v.cancelText! })
+            {
+                Assert.False(label.HasMissingGlyphs, $"\"{label.text}\" lacks glyphs");
+                Assert.NotEqual("", label.text);
             }
-        }
-        finally
-        {
-            EngineLoop.Shutdown();
-            TableManager.ResetForTests();
-            try { Directory.Delete(dataDir, true); } catch { }
+            if (lang == "CHS") Assert.Equal("是", v.confirmText!.text);
+            shot = window.Shot($"message-{lang}.png");
+            WithImage(shot, img =>
+            {
+                var panelColour = Pixel(img, 360 - 250, 640 - 140);
+                foreach (var label in new[] { v.contentText!, v.confirmText!, v.cancelText!, v.titleText! })
+                {
+                    var rect = label.RectTransform.WorldRect;
+                    var back = label == v.contentText ? panelColour : Pixel(img, rect.X + 2, rect.Y + rect.Height / 2);
+                    int ink = Ink(img, rect, back);
+                    output.WriteLine($"{lang} \"{label.text}\": {ink} text pixels");
+                    Assert.True(ink > 60, $"\"{label.text}\" shows almost nothing");
+                }
+            });
+            ui.ClearAllDialogs();
+            EngineLoop.Step();
         }
     }
 
-    private string Shot(WindowBackend backend, string dir, string? keep, string name)
-    {
-        string path = Path.Combine(dir, name);
-        Assert.True(backend.SaveScreenshot(path));
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name), true);
-        }
-        output.WriteLine("screenshot: " + path);
-        return path;
-    }
 
     private static void WithImage(string path, Action<Raylib_cs.Image> check)
     {
