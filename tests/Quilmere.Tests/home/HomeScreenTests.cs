@@ -234,3 +234,45 @@ public class HomeScreenTests : IDisposable
         Assert.Equal(2, Assert.Single(_k.SentOf<SceneEvents.SwitchToLevelGameDialog>()).level);
     }
 }
+
+public class HomeRouterTests : IDisposable
+{
+    private readonly HomeScreenKit _k = new();
+
+    public void Dispose() => _k.Dispose();
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(999, 1)]
+    [InlineData(-5, 1)]
+    public void The_router_keeps_a_room_of_the_house_and_opens_the_highest_unlocked_room_otherwise(int asked, int opened)
+    {
+        EventManager.Instance!.Send(SceneEvents.SwitchToMainRoomDialog.Create(asked, null, false));
+        Assert.True(_k.Host.StepUntil(() => _k.UI.GetTop(0) is MainRoomDialog));
+        Assert.Equal(opened, RoomManager.Instance!.InterDataRoomID);
+        var home = Assert.IsType<MainRoomDialog>(_k.UI.GetTop(0));
+        Assert.NotNull(home.RoomInstance);
+        Assert.Equal(asked != opened, _k.Host.Logs.Messages.Any(m => m.Contains($"room {asked} is not in the house", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Home_level_home_rebuilds_the_highest_room_with_the_new_star_and_red_point()
+    {
+        EventManager.Instance!.Send(SceneEvents.SwitchToMainRoomDialog.Create(-1, null, false));
+        Assert.True(_k.Host.StepUntil(() => _k.UI.GetTop(0) is MainRoomDialog));
+        var first = (MainRoomDialog)_k.UI.GetTop(0)!;
+        int stars = _k.User.Star;
+        // A level cleared: a star more, then the level clear's way home.
+        _k.User.AddStar(20);
+        EventManager.Instance.Send(SceneEvents.SwitchToMainRoomDialog.Create(-1, null, true));
+        Assert.True(_k.Host.StepUntil(() => _k.UI.GetTop(0) is MainRoomDialog d && d != first));
+        var home = (MainRoomDialog)_k.UI.GetTop(0)!;
+        _k.Host.StepSeconds(0.5);
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.Equal(_k.User.MaxUnlockRoomID, RoomManager.Instance!.InterDataRoomID);
+        Assert.True(home.View!.taskButtonRedPoint!.ActiveSelf);
+        var counter = home.Transform.Find("UIRoot/UITop/GameStarView")!;
+        Assert.Contains((stars + 20).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            counter.SceneObject.GetComponentsInChildren<Text>().Select(t => t.text));
+    }
+}
