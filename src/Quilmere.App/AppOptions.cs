@@ -18,9 +18,14 @@ public sealed class AppOptions
     /// <summary>A screen opened once the game is entered (a row of <see cref="OpenScreens"/>).</summary>
     public string? Open { get; private set; }
     public int? Level { get; private set; }
+    /// <summary>Presses the opened reward screen's main button (spin, or watch a video) a second after it opened.</summary>
+    public bool Press { get; private set; }
+    /// <summary>The language the game switches to once it is entered (a code of the text table, e.g. "CHS").</summary>
+    public string? Language { get; private set; }
 
     public const string Usage =
-        "usage: Quilmere.App [--data-dir DIR] [--headless] [--exit-after-frames N] [--screenshot PATH] [--seed N] [--server URL | --offline] [--open NAME] [--level N]";
+        "usage: Quilmere.App [--data-dir DIR] [--headless] [--exit-after-frames N] [--screenshot PATH] [--seed N] [--server URL | --offline] [--open NAME] [--level N]" +
+        " [--press] [--lang CODE]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -66,6 +71,8 @@ public sealed class AppOptions
                     if (level > PuzzleManager.MAX_LEVEL) throw new UsageException($"--level needs a level from 1 to {PuzzleManager.MAX_LEVEL}, not {level}");
                     o.Level = level;
                     break;
+                case "--press": o.Press = true; break;
+                case "--lang": o.Language = Value(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }

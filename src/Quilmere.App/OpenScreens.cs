@@ -12,6 +12,9 @@ public static class OpenScreens
     private static readonly Dictionary<string, Func<GameEvent>> Rows = new(StringComparer.Ordinal)
     {
         ["shop"] = () => SceneEvents.OpenShopDialog.Create("", true, -1),
+        ["ad-coins"] = () => SceneEvents.OpenRewardedAdToCoinDialog.Create(),
+        ["wheel"] = () => SceneEvents.OpenWheelDialog.Create(true),
+        ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;

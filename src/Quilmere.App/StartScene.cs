@@ -19,9 +19,12 @@ public static class StartScene
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         HomeTemplates.Register();
+        AdDialogTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();
+        new SceneObject("MaxAds").AddComponent<MaxAds>();
+        RewardScreenPresser.Arm(options);
 
         var poolsObject = new SceneObject("ReusableObjectManager");
         var pools = poolsObject.AddComponent<ReusableObjectManager>();

@@ -186,7 +186,7 @@ public partial class GameRuntime
         CheckDailyBonus();
         var list = new List<string>
         {
-            (MaxAds.Instance?.RewardedVideo.Available ?? false).ToString(),
+            (MaxAds.Instance?.RewardedVideo?.Available ?? false).ToString(),
             userData.MaxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture),
             isFirstEnterGame.ToString(),
             IsRealServerTime().ToString(),

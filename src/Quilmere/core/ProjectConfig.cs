@@ -62,6 +62,10 @@ public static class ProjectConfig
         ["shareUrlAndroid"] = "https://quilmere.example/get",
         ["shareUrlIos"] = "https://quilmere.example/get",
         ["contactUsAddress"] = "support@quilmere.example",
+        ["adSdkKey"] = "quilmere-desktop-ads",
+        ["rewardedAdUnitId"] = "quilmere-rewarded-1",
+        ["interstitialAdUnitId"] = "quilmere-interstitial-1",
+        ["bannerAdUnitId"] = "quilmere-banner-1",
     };
 
     private static Dictionary<string, string>? _settings;
@@ -164,6 +168,10 @@ public static class ProjectConfig
     public static string SHARE_URL_ANDROID => Setting("shareUrlAndroid");
     public static string SHARE_URL_IOS => Setting("shareUrlIos");
     public static string CONTACT_US_ADDRESS => Setting("contactUsAddress");
+    public static string AD_SDK_KEY => Setting("adSdkKey");
+    public static string AD_REWARDED_UNIT_ID => Setting("rewardedAdUnitId");
+    public static string AD_INTERSTITIAL_UNIT_ID => Setting("interstitialAdUnitId");
+    public static string AD_BANNER_UNIT_ID => Setting("bannerAdUnitId");
 
     public static string GetDefaultLang() => "EN";
 }

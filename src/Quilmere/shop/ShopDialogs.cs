@@ -3,14 +3,6 @@ using Quilmere.Engine;
 
 // Least forms of the dialogs the router opens; the shop subsystem builds them.
 
-public partial class RewardedAdToCoinDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
 public partial class RewardedAdSuccessDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>
@@ -41,22 +33,6 @@ public partial class LevelPiggyBankDialog : GameDialogBase
     public object?[]? InitArgs { get; private set; }
 
     public void Init() => InitArgs = new object?[] {  };
-}
-
-public partial class NoAdsDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
-public partial class WheelDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(bool fromMain) => InitArgs = new object?[] { fromMain };
 }
 
 public partial class RewardDialog : GameDialogBase

@@ -28,11 +28,15 @@ public sealed class AnalyticsAppTests : IDisposable
             .Select(l => (Name: l.GetProperty("args")[0].GetString()!, Props: l.GetProperty("args")[1]))
             .Where(e => !e.Name.StartsWith("app_", StringComparison.Ordinal))
             .ToList();
+        // Ads load alongside the start-up; their reports take sequence numbers too.
+        bool IsAdLoad((string Name, JsonElement Props) e) => e.Name.Contains("_ad_loading_", StringComparison.Ordinal);
+        int adsBeforeEnd = tracked.TakeWhile(e => e.Name != "loading_end").Count(IsAdLoad);
+        tracked = tracked.Where(e => !IsAdLoad(e)).ToList();
         Assert.Equal("loading_start", tracked[0].Name);
         Assert.Equal(1, tracked[0].Props.GetProperty("current_sequence").GetInt32());
         Assert.Equal(12, tracked[0].Props.EnumerateObject().Count());
         Assert.Equal("loading_end", tracked[1].Name);
-        Assert.Equal(2, tracked[1].Props.GetProperty("current_sequence").GetInt32());
+        Assert.Equal(2 + adsBeforeEnd, tracked[1].Props.GetProperty("current_sequence").GetInt32());
 
         // The attribution id reached the report channel after the login.
         string reports = File.ReadAllText(Path.Combine(data, "native", "ga_report.jsonl"));
