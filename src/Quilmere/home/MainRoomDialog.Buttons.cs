@@ -94,7 +94,7 @@ public partial class MainRoomDialog
     {
         var button = View?.rvButton;
         if (button == null) return;
-        bool available = MaxAds.Instance?.RewardedVideo.Available ?? false;
+        bool available = MaxAds.Instance?.RewardedVideo?.Available ?? false;
         if (available == isRvSlotShowing && !immediately) return;
         isRvSlotShowing = available;
         float x = available ? 0f : RvHiddenX;
