@@ -36,6 +36,19 @@ public sealed class HomeScreenKit : IDisposable
     public UserData User => Model.User;
     public UIManager UI => UIManager.Instance!;
 
+    /// <summary>Steps frames until the condition holds, giving the bundle loads on other threads real time.</summary>
+    public bool Until(Func<bool> condition, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Record<T>() where T : GameEvent => _listeners.Add(EventManager.Instance!.Listen<T>(e => Sent.Add(e)));
 
     public List<T> SentOf<T>() => Sent.OfType<T>().ToList();
@@ -45,7 +58,7 @@ public sealed class HomeScreenKit : IDisposable
         OTAAsset? bundle = null;
         bool done = false;
         OTAManager.Instance!.GetRoomAsset(roomId, a => { bundle = a; done = true; });
-        Assert.True(Host.StepUntil(() => done));
+        Assert.True(Until(() => done));
         return bundle!.LoadAsset<RoomAssets>(RoomArtDecoder.AssetName)!;
     }
 
@@ -248,7 +261,7 @@ public class HomeRouterTests : IDisposable
     public void The_router_keeps_a_room_of_the_house_and_opens_the_highest_unlocked_room_otherwise(int asked, int opened)
     {
         EventManager.Instance!.Send(SceneEvents.SwitchToMainRoomDialog.Create(asked, null, false));
-        Assert.True(_k.Host.StepUntil(() => _k.UI.GetTop(0) is MainRoomDialog));
+        Assert.True(_k.Until(() => _k.UI.GetTop(0) is MainRoomDialog));
         Assert.Equal(opened, RoomManager.Instance!.InterDataRoomID);
         var home = Assert.IsType<MainRoomDialog>(_k.UI.GetTop(0));
         Assert.NotNull(home.RoomInstance);
@@ -259,13 +272,13 @@ public class HomeRouterTests : IDisposable
     public void Home_level_home_rebuilds_the_highest_room_with_the_new_star_and_red_point()
     {
         EventManager.Instance!.Send(SceneEvents.SwitchToMainRoomDialog.Create(-1, null, false));
-        Assert.True(_k.Host.StepUntil(() => _k.UI.GetTop(0) is MainRoomDialog));
+        Assert.True(_k.Until(() => _k.UI.GetTop(0) is MainRoomDialog));
         var first = (MainRoomDialog)_k.UI.GetTop(0)!;
         int stars = _k.User.Star;
         // A level cleared: a star more, then the level clear's way home.
         _k.User.AddStar(20);
         EventManager.Instance.Send(SceneEvents.SwitchToMainRoomDialog.Create(-1, null, true));
-        Assert.True(_k.Host.StepUntil(() => _k.UI.GetTop(0) is MainRoomDialog d && d != first));
+        Assert.True(_k.Until(() => _k.UI.GetTop(0) is MainRoomDialog d && d != first));
         var home = (MainRoomDialog)_k.UI.GetTop(0)!;
         _k.Host.StepSeconds(0.5);
         Assert.False(EngineObject.IsAlive(first));
