@@ -19,6 +19,8 @@ public class HomeScreenBenchmarks
     {
         Paths.BuiltInPath = TableLoadBenchmarks.FindBuiltIn();
         _host = new HeadlessHost();
+        // The headless renderer's record of draw calls is a test aid; a real frame keeps none.
+        _host.Backend.Renderer.Keep = false;
         LoadTableManager.Instance!.LoadTableFile();
         TableManager.Instance.LoadAll(LoadTableManager.Instance.TableJson ?? throw new InvalidOperationException("no built-in table document"));
         var runtime = GameRuntime.Instance!;
