@@ -12,9 +12,11 @@ public static class OpenScreens
     private static readonly Dictionary<string, Func<GameEvent>> Rows = new(StringComparer.Ordinal)
     {
         ["shop"] = () => SceneEvents.OpenShopDialog.Create("", true, -1),
+        ["mail"] = () => SceneEvents.OpenMailDialog.Create(),
         ["ad-coins"] = () => SceneEvents.OpenRewardedAdToCoinDialog.Create(),
         ["wheel"] = () => SceneEvents.OpenWheelDialog.Create(true),
         ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),
+        ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;

@@ -5,7 +5,7 @@ namespace Quilmere.App;
 /// <summary>
 /// Command-line helpers for trying the reward screens: --lang switches the language when the game is entered (before
 /// --open builds its screen), --press presses the main button of the first reward screen on top a second after it
-/// appears (spin on the wheel, the video button on the coins dialog).
+/// appears (spin on the wheel, the video button on the coins dialog, claim on the sign-in calendar).
 /// </summary>
 public sealed class RewardScreenPresser : Behaviour
 {
@@ -45,6 +45,8 @@ public sealed class RewardScreenPresser : Behaviour
         {
             WheelDialog wheel => wheel.View?.spinButton,
             RewardedAdToCoinDialog coins => coins.View?.adsButton?.SceneObject.GetComponent<Button>(),
+            // The calendar takes no claim in its first seconds: wait for it to be ready.
+            DailyRegisterDialog calendar when calendar.canRegister && !calendar.hasRegistered => calendar.View?.buttonRegister,
             _ => null,
         };
         if (button == null) return;

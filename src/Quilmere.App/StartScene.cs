@@ -16,6 +16,8 @@ public static class StartScene
         SystemDialogTemplates.Register();
         GuideTemplates.Register();
         PuzzleTemplates.Register();
+        RewardTemplates.Register();
+        MailTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         HomeTemplates.Register();

@@ -141,6 +141,9 @@ public sealed class GameServerHandle : IAsyncDisposable
         });
     }
 
+    /// <summary>Every player's id, oldest first.</summary>
+    public IReadOnlyList<string> UserIds() => store.Unit(store.UserIds);
+
     /// <summary>Stops answering, ends held (delayed) replies and closes the database.</summary>
     public async Task StopAsync()
     {

@@ -130,6 +130,15 @@ public sealed class GameStore : IDisposable
     public bool UserExists(string userId) =>
         Scalar<long>("SELECT COUNT(*) FROM users WHERE user_id=$u", ("$u", userId)) > 0;
 
+    public List<string> UserIds()
+    {
+        using var cmd = Command("SELECT user_id FROM users ORDER BY created_ms");
+        using var r = cmd.ExecuteReader();
+        var ids = new List<string>();
+        while (r.Read()) ids.Add(r.GetString(0));
+        return ids;
+    }
+
     /// <summary>A new player with a random nine-digit id that players can type to find each other.</summary>
     public string CreateUser(long nowMs)
     {

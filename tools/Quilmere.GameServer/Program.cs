@@ -13,11 +13,16 @@ internal static class Program
           --minimum-version V   clients below V must update
           --allow-remote        allow listening on addresses other than loopback
           --log                 write one line per request (never bodies or tokens)
+          --add-system-mail ID|all   on start, put a system mail into that player's inbox (or every player's)
+          --mail-title TEXT     its title (default "Welcome")
+          --mail-text TEXT      its text (default "A gift from the Quilmere team.")
+          --mail-attach LIST    its rewards, item:amount,... with items coin, diamond, hint1, hint2, hint3
         """;
 
     private static async Task<int> Main(string[] args)
     {
         var options = new GameServerOptions { Urls = "http://127.0.0.1:5171", DbPath = "quilmere-server.db" };
+        var mail = new SystemMailArgs();
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -34,6 +39,10 @@ internal static class Program
                     case "--minimum-version": options.MinimumAppVersion = Value(); break;
                     case "--allow-remote": options.AllowNonLoopback = true; break;
                     case "--log": options.LogRequests = true; break;
+                    case "--add-system-mail": mail.To = SystemMailArgs.Recipient(Value()); break;
+                    case "--mail-title": mail.Title = Value(); break;
+                    case "--mail-text": mail.Text = Value(); break;
+                    case "--mail-attach": mail.Attaches = SystemMailArgs.ParseAttaches(Value()); break;
                     case "--table":
                         var pair = Value();
                         var eq = pair.IndexOf('=');
@@ -70,11 +79,50 @@ internal static class Program
         await using (server)
         {
             Console.WriteLine($"Game server listening on {server.BaseUrl} ({server.WordCount} words with definitions). Ctrl+C stops it.");
+            if (mail.To != null)
+            {
+                var ids = mail.To == "all" ? server.UserIds() : new[] { mail.To };
+                foreach (var id in ids)
+                {
+                    try { Console.WriteLine($"System mail {server.AddSystemMail(id, mail.Title, mail.Text, mail.Attaches)} added for player {id}."); }
+                    catch (ArgumentException ex) { Console.Error.WriteLine($"game server: {ex.Message}"); }
+                }
+                if (ids.Count == 0) Console.WriteLine("No players yet: no system mail added.");
+            }
             var done = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
             await done.Task;
         }
         return 0;
+    }
+}
+
+/// <summary>The system mail asked for on the command line.</summary>
+internal sealed class SystemMailArgs
+{
+    private static readonly HashSet<string> Items = new(StringComparer.Ordinal) { "coin", "diamond", "hint1", "hint2", "hint3" };
+
+    public string? To;
+    public string Title = "Welcome";
+    public string Text = "A gift from the Quilmere team.";
+    public List<(string Item, int Amount)> Attaches = new();
+
+    /// <summary>"all" or a player id (digits only).</summary>
+    public static string Recipient(string value) =>
+        value == "all" || (value.Length is > 0 and <= 20 && value.All(char.IsAsciiDigit)) ? value : throw new ArgumentException("--add-system-mail wants a player id or all");
+
+    public static List<(string, int)> ParseAttaches(string value)
+    {
+        var list = new List<(string, int)>();
+        foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var colon = part.IndexOf(':');
+            if (colon <= 0 || !Items.Contains(part[..colon])
+                || !int.TryParse(part[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var amount) || amount <= 0)
+                throw new ArgumentException($"--mail-attach: \"{part}\" is not item:amount with an item of {string.Join(", ", Items)} and a positive amount");
+            list.Add((part[..colon], amount));
+        }
+        return list;
     }
 }

@@ -284,13 +284,15 @@ public class LoopListView : Behaviour
         if (IsVertical)
         {
             if (rt.AnchorMin != new Vector2(0.5f, 1) || rt.AnchorMax != new Vector2(0.5f, 1)) { rt.AnchorMin = rt.AnchorMax = new(0.5f, 1); }
-            var want = new Vector2(0, -start - rt.Rect.Height * (1 - rt.Pivot.Y));
+            // The pivot sits at its share of the measured slot: an item that grows before it is measured again
+            // grows from that point (a pivot at its bottom grows upward), and a left pivot does not shift it sideways.
+            var want = new Vector2(rt.Rect.Width * (rt.Pivot.X - 0.5f), -start - SizeOf(it.ItemIndex) * (1 - rt.Pivot.Y));
             if (rt.AnchoredPosition != want) rt.AnchoredPosition = want;
         }
         else
         {
             if (rt.AnchorMin != new Vector2(0, 0.5f) || rt.AnchorMax != new Vector2(0, 0.5f)) { rt.AnchorMin = rt.AnchorMax = new(0, 0.5f); }
-            var want = new Vector2(start + rt.Rect.Width * rt.Pivot.X, 0);
+            var want = new Vector2(start + SizeOf(it.ItemIndex) * rt.Pivot.X, rt.Rect.Height * (rt.Pivot.Y - 0.5f));
             if (rt.AnchoredPosition != want) rt.AnchoredPosition = want;
         }
     }
@@ -303,7 +305,12 @@ public class LoopListView : Behaviour
     private LoopListItem? Build(int index)
     {
         var it = OnGetItemByIndex?.Invoke(this, index);
-        if (it == null) return null;
+        if (it == null)
+        {
+            // An index the builder leaves out takes no room.
+            if (_sizes[index] != 0 || _paddings[index] != 0) { _sizes[index] = 0; _paddings[index] = 0; _layoutDirty = true; }
+            return null;
+        }
         it.ItemIndex = index;
         it.ParentListView = this;
         if (it.Transform.Parent != Content) it.Transform.SetParent(Content, false);

@@ -86,8 +86,11 @@ public static class LevelGameDialogTemplate
 
         var rv = UIKit.Rect("RvSlot", buttons, new Vector2(side + 20, WheelY - 150), RoundButton);
         view.rvSlotGo = rv.SceneObject;
-        view.rvButton = UIKit.IconButton("RvButton", rv, "hint_1", Vector2.Zero, RoundButton);
-        rv.SceneObject.SetActive(false);
+        view.rvButton = UIKit.IconButton("RvButton", rv, "rv_slot", Vector2.Zero, RoundButton);
+        var rvAnim = rv.SceneObject.AddComponent<KeyframeAnimation>();
+        rvAnim.PlayAutomatically = false;
+        rvAnim.AddClip(new KeyframeClip(BaseGameDialog.RvSlotAppear).Scale("RvButton", Ease.OutBack, (0, 0f), (0.3f, 1f)));
+        rvAnim.AddClip(new KeyframeClip(BaseGameDialog.RvSlotDisappear).Scale("RvButton", Ease.InBack, (0, 1f), (0.3f, 0f)));
 
         // Praise.
         view.encourageView = EncourageTemplates.BuildEncourageView(ui, new Vector2(0, BarY + 110));

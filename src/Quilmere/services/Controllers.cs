@@ -6,9 +6,4 @@ namespace game.controller
     public class NotificationLogic : LogicBase
     {
     }
-
-    /// <summary>The auto-play controller of debug builds.</summary>
-    public class AILogic : LogicBase
-    {
-    }
 }

@@ -8,5 +8,6 @@ public static class ShopTemplates
         TemplateRegistry.Register(ShopDialogTemplate.Path, ShopDialogTemplate.Build);
         TemplateRegistry.Register(RemoveAdsDialogTemplate.Path, RemoveAdsDialogTemplate.Build);
         TemplateRegistry.Register(GiftBagDialogTemplate.Path, GiftBagDialogTemplate.Build);
+        PiggyBankDialogTemplates.Register();
     }
 }

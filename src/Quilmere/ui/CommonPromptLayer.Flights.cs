@@ -48,14 +48,14 @@ public partial class CommonPromptLayer
     {
         if (!EngineObject.IsAlive(t)) return;
         Tweens.KillTarget(t!);
-        t!.SceneObject.GetComponent<AutoSpin>()?.StopSpin();
+        t!.SceneObject.GetComponent<AutoSpin>()?.Stop();
         t.LocalRotation = Quaternion.Identity;
         var pools = Pools;
         if (pools != null) pools.Recycle(kind, t.SceneObject, 0);
         else EngineObject.Destroy(t.SceneObject);
     }
 
-    private static void Spin(Transform t, Vector3 axis, float speed)
+    private static void Spin(Transform t, Vector3 axis, int speed)
     {
         var spin = t.SceneObject.GetComponent<AutoSpin>() ?? t.SceneObject.AddComponent<AutoSpin>();
         spin.StartSpin(axis, speed);
@@ -110,7 +110,7 @@ public partial class CommonPromptLayer
             if (coin == null) CoinLanded(rec, null, index);
             else
             {
-                Spin(coin, Vector3.UnitY, 6f);
+                Spin(coin, Vector3.UnitY, 6);
                 var start = new Vector3(MathF.Round(f.X) + EngineRandom.Range(-30, 30), MathF.Round(f.Y) + EngineRandom.Range(-15, 15), CoinDepth);
                 coin.LocalPosition = start;
                 coin.LocalScale = Vector3.Zero;
@@ -203,7 +203,7 @@ public partial class CommonPromptLayer
             }
             int e = EngineRandom.Range(-20, 20);
             d.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e * MathF.PI / 180f);
-            Spin(d, Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e * MathF.PI / 180f)), 6f);
+            Spin(d, Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e * MathF.PI / 180f)), 6);
             int slot;
             if (slots.Count > 0)
             {

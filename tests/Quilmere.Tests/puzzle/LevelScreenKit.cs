@@ -61,7 +61,7 @@ public sealed class LevelScreenKit : IDisposable
     public LevelGameDialog? Dialog { get; private set; }
     public LevelGameView View => (LevelGameView)Dialog!.View!;
 
-    private void Record<T>() where T : GameEvent => _listeners.Add(EventManager.Instance!.Listen<T>(e => Sent.Add(e)));
+    public void Record<T>() where T : GameEvent => _listeners.Add(EventManager.Instance!.Listen<T>(e => Sent.Add(e)));
 
     public IEnumerable<T> SentOf<T>() => Sent.OfType<T>();
 

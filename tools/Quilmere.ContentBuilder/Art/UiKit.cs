@@ -162,6 +162,12 @@ internal static class UiKit
         yield return new("hint_1", "ui", 80, 80, p => { Badge(p, 80, Cream, CreamEdge); Bulb(p, 40, 36); });
         yield return new("hint_2", "ui", 80, 80, p => { Badge(p, 80, Cream, CreamEdge); Wand(p); });
         yield return new("hint_3", "ui", 80, 80, p => { Badge(p, 80, Cream, CreamEdge); Bolt(p, 40, 38, 1f); });
+        // The level screen's ad slot: a play mark over a gift-coloured badge.
+        yield return new("rv_slot", "ui", 80, 80, p =>
+        {
+            Badge(p, 80, Terracotta, GoldDeep);
+            p.SoftPolygon([new SKPoint(32, 24), new SKPoint(32, 54), new SKPoint(56, 39)], Cream, 3);
+        });
         yield return new("count_badge", "ui", 36, 36, p =>
         {
             p.Circle(18, 18, 17, White);
@@ -192,6 +198,7 @@ internal static class UiKit
         });
         yield return new("wheel_line_dot", "ui", 32, 32, p => p.Circle(16, 16, 15, Terracotta));
         foreach (var def in BoardArt.All()) yield return def;
+        foreach (var def in MailArt.All()) yield return def;
         foreach (var def in RoomButtonArt.All()) yield return def;
 
         // Glyph sets.
@@ -287,6 +294,7 @@ internal static class UiKit
             yield return new("encourage_" + word, "Encourages", 400, 120, p => Banner(p, word));
 
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
+        foreach (var def in RewardArt.All()) yield return def;
         foreach (var def in StoryArt.All()) yield return def;
         foreach (var def in WheelArt.All()) yield return def;
 

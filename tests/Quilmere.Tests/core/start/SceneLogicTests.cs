@@ -34,6 +34,7 @@ public sealed class SceneLogicTests : IDisposable
         // The finished system dialogs come with their real templates.
         SystemDialogTemplates.Register();
         PuzzleTemplates.Register();
+        RewardTemplates.Register();
         ShopTemplates.Register();
         GameRuntime.Instance!.AddLogic<SceneLogic>();
     }
@@ -72,6 +73,11 @@ public sealed class SceneLogicTests : IDisposable
         CommonRuleDialog r => [r.RuleView?.titleText?.text, r.RuleView?.contentText?.text],
         CommonMessageDialog m => [m.MessageView?.titleText?.text, m.MessageView?.contentText?.text, m.MessageView?.confirmText?.text],
         StarDesDialog s => s.View?.continueButton?.OnClick.ListenerCount == 1 ? [] : null,
+        RewardDialog r => [.. r.rewards.Cast<object?>(), r.startPos, r.startEuler, r.startScale, r.duration,
+            r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
+        DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
+        MailDialog => [],
+        MailDetailsDialog details => [details.mailData],
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
         WheelDialog w => [w.fromMain],
