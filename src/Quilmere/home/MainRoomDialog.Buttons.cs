@@ -226,6 +226,11 @@ public partial class MainRoomDialog
         }
         if (v.DayChallengeButton != null && v.DayChallengeButton.Transform.ChildCount > 0)
             v.DayChallengeButton.Transform.GetChild(0).SceneObject.SetActive(DailyMarkShown(user, DateTime.Now));
+        this.Delay(AfterEnterDelay, () =>
+        {
+            Send(MailDialogEvent.RefreshMailTips.Create());
+            Send(FriendViewEvent.RefreshNewFriendTips.Create());
+        });
     }
 
     /// <summary>The calendar mark: today's challenge not passed, or this month's next gift is ready.</summary>

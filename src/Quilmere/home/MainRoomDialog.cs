@@ -90,7 +90,10 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
 
     private static void RequestMails()
     {
-        // The mail boxes are fetched by the mail service once it is part of the game.
+        var mails = MailManager.Instance;
+        if (mails == null) return;
+        foreach (string box in new[] { MailBoxType.MAIL_BOX, MailBoxType.FRIEND_APPLY_BOX, MailBoxType.FRIEND_MESSAGE_BOX })
+            mails.GetNextFiveMailsFromServer(box, null);
     }
 
     /// <summary>True when the art was handed in and the set-up ran; otherwise the art is on its way.</summary>

@@ -27,6 +27,8 @@ public sealed class HomeScreenKit : IDisposable
         UIRootTemplate.Register();
         UIRootTemplate.Build(null);
         HomeTemplates.Register();
+        // Today's sign-in gift taken: the calendar would otherwise open over the screen after entry.
+        User.UpdateCollectDailyBonusTime(GameRuntime.Instance!.GetServerTimeUTC());
         Record<PlotEvents.StartPlot>();
         Record<SceneEvents.SwitchToLevelGameDialog>();
         Record<RoomLogicEvents.OnTaskProgressChanged>();
