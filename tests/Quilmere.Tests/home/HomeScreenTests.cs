@@ -143,7 +143,8 @@ public class HomeScreenTests : IDisposable
 
         _k.User.MaxLevel = 9; // the button plays the level taken when the screen opened
         _k.Host.Tap(GuideTestKit.Middle(v.levelButton!));
-        _k.Host.Step(3);
+        // The request follows the busy cover's opening, when a cover template is about.
+        Assert.True(_k.Until(() => _k.SentOf<SceneEvents.SwitchToLevelGameDialog>().Count > 0));
         var level = Assert.Single(_k.SentOf<SceneEvents.SwitchToLevelGameDialog>());
         Assert.Equal(4, level.level);
     }
@@ -244,7 +245,8 @@ public class HomeScreenTests : IDisposable
         Assert.True(d.isMenOpen);
 
         _k.Host.Tap(GuideTestKit.Middle(v.levelButton!));
-        _k.Host.Step(3);
+        // The request follows the busy cover's opening, when a cover template is about.
+        Assert.True(_k.Until(() => _k.SentOf<SceneEvents.SwitchToLevelGameDialog>().Count > 0));
         Assert.False(d.isMenOpen);
         Assert.Equal(2, Assert.Single(_k.SentOf<SceneEvents.SwitchToLevelGameDialog>()).level);
     }
