@@ -16,6 +16,10 @@ public static class OpenScreens
         ["ad-coins"] = () => SceneEvents.OpenRewardedAdToCoinDialog.Create(),
         ["wheel"] = () => SceneEvents.OpenWheelDialog.Create(true),
         ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),
+        ["level-clear"] = () => SceneEvents.OpenLevelClearDialog.Create(1, 0, ["new", "owl"]),
+        ["dictionary"] = () => SceneEvents.OpenDictionaryDialog.Create(["new"], DictonaryDialog.DictionaryType.One),
+        ["dictionary-pages"] = () => SceneEvents.OpenDictionaryDialog.Create(["owl", "new"], DictonaryDialog.DictionaryType.Multi),
+        ["extra-words"] = () => SceneEvents.OpenExtraWordDialog.Create(new Dictionary<string, int> { ["ode"] = 1, ["toe"] = 2, ["dote"] = 3 }),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
     };
 

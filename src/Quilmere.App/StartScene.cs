@@ -22,6 +22,7 @@ public static class StartScene
         PlotLayerTemplate.Register();
         HomeTemplates.Register();
         AdDialogTemplates.Register();
+        DebugTemplates.Register();
         UIRootTemplate.Build(null);
 
         new SceneObject("Platform").AddComponent<Platform>();

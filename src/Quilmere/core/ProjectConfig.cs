@@ -15,7 +15,11 @@ public enum BuildMode
 /// </summary>
 public static class ProjectConfig
 {
+#if QUILMERE_DEBUG_TOOLS
+    public const BuildMode BUILD_MODE = BuildMode.Debug;
+#else
     public const BuildMode BUILD_MODE = BuildMode.Release;
+#endif
 
     public const string APP_VERSION = "1.0.20";
     public const int VERSION_CODE = 20;
@@ -57,6 +61,7 @@ public static class ProjectConfig
         ["attributionDevKey"] = "quilmere-attribution",
         ["appId"] = "com.quilmere.game",
         ["facebookUrl"] = "https://quilmere.example/community",
+        ["fbPlayerFinderUrl"] = "https://quilmere.example/find-players",
         ["privacyUrl"] = "https://quilmere.example/privacy",
         ["termServiceUrl"] = "https://quilmere.example/terms",
         ["shareUrlAndroid"] = "https://quilmere.example/get",
@@ -163,6 +168,7 @@ public static class ProjectConfig
     public static string AppsFlyerDevKey => Setting("attributionDevKey");
     public static string APP_ID => Setting("appId");
     public static string FACEBOOK_URL => Setting("facebookUrl");
+    public static string FB_PLAYER_FINDER_URL => Setting("fbPlayerFinderUrl");
     public static string PRIVACY_URL => Setting("privacyUrl");
     public static string TERM_SERVICE_URL => Setting("termServiceUrl");
     public static string SHARE_URL_ANDROID => Setting("shareUrlAndroid");

@@ -11,7 +11,8 @@ public class crash : Behaviour
 
     protected override void Awake()
     {
-        if (ProjectConfig.BUILD_MODE == BuildMode.Release)
+        BuildMode mode = ProjectConfig.BUILD_MODE;   // a local: the constant differs between build kinds
+        if (mode == BuildMode.Release)
         {
             Log.Error("crash is a debug-only component; removed from a release build");
             Enabled = false;

@@ -2,14 +2,6 @@ using System.Numerics;
 
 // Least forms of the dialogs the router opens; the word-puzzle subsystem builds them.
 
-public partial class LevelClearDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(int level, int combo, List<string>? words) => InitArgs = new object?[] { level, combo, words };
-}
-
 public partial class DailyChallengeClearDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>
@@ -34,14 +26,6 @@ public partial class HowToPlayDialog : GameDialogBase
     public void Init() => InitArgs = new object?[] {  };
 }
 
-public partial class ExtraWordDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(List<string>? extraFounds) => InitArgs = new object?[] { extraFounds };
-}
-
 public partial class LevelGuideDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>
@@ -56,9 +40,3 @@ public class DailyChallengeGameDialog : BaseGameDialog
     public bool isFirst;
 }
 
-public partial class DictonaryDialog : GameDialogBase
-{
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(List<string>? words, DictionaryType type) => InitArgs = new object?[] { words, type };
-}

@@ -5,5 +5,8 @@ public static class PuzzleTemplates
     {
         Quilmere.Engine.TemplateRegistry.Register(StarDesDialogTemplate.Path, StarDesDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(LevelGameDialogTemplate.Path, LevelGameDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(LevelClearDialogTemplate.Path, LevelClearDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(ExtraWordDialogTemplate.Path, ExtraWordDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(DictonaryDialogTemplate.Path, DictonaryDialogTemplate.Build);
     }
 }

@@ -1,8 +1,159 @@
-// Least form for start-up (debug builds only); the debug-tools subsystem builds the layer itself.
-/// <summary>The debug layer: loaded once at start-up in debug builds.</summary>
-public class CommonDebugLayer
+using System.Text;
+using common.events;
+using Quilmere.Engine;
+
+/// <summary>
+/// The testers' tool layer of debug builds: a debug button above every dialog that opens a panel of information
+/// lines, a frame-rate readout and test buttons. An exception written to the log opens the panel and shows it.
+/// </summary>
+public partial class CommonDebugLayer : FloatLayerBase
 {
     public const string TemplateName = "Dialogs/Common_Debug_Layer";
+    public const int SortOrder = UIManager.FLOAT_ORDER_ALL_UI_TOP;
+    public const int MaxSpeedLevel = 40;
+    /// <summary>Game time stands still here; lower steps would ask for a negative time scale.</summary>
+    public const int MinSpeedLevel = -2;
 
-    public static void Load() => UIManager.Instance?.LoadFloatLayer(TemplateName, UIManager.FLOAT_ORDER_ALL_UI_TOP);
+    public SceneObject? panel;
+    public Button? debugButton;
+    public Button? buttonTemplate;
+    public Text? logLabel;
+    public SceneObject? debugInfoRoot;
+    public Text? fpsLabel;
+    public SceneObject? inputRoot;
+    public InputField? pwdInputField;
+    public Button? confirmButton;
+    public Button? cancelButton;
+    public CanvasGroup? canvasGroup;
+
+    public readonly OrderedDictionary<string, string> logDict = new(StringComparer.Ordinal);
+    public readonly StringBuilder strBuf = new();
+    public readonly List<Button> buttons = new();
+    public int speedLevel;
+    public Action<string>? onInputResult;
+
+    private bool _listening;
+
+    public static void Load() => UIManager.Instance?.LoadFloatLayer(TemplateName, SortOrder);
+
+    public bool PanelShown => panel != null && panel.ActiveSelf;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ClearLog();
+        var ev = GetEventComp();
+        ev.Listen<DebugEvents.DebugSetValue>(e => { DebugLines.Set(logDict, e.key, e.value, e.printToConsole); ComposeLog(); });
+        ev.Listen<DebugEvents.DebugClearValue>(e => { DebugLines.Clear(logDict, e.key); ComposeLog(); });
+        ev.Listen<DebugEvents.DebugException>(e => ShowError(e.value ?? ""));
+        Log.MessageReceived += OnLogMessage;
+        _listening = true;
+        InitButtons();
+        panel?.SetActive(false);
+        debugButton?.OnClick.SetListener(OnDebugButton);
+        confirmButton?.OnClick.SetListener(OnConfirm);
+        cancelButton?.OnClick.SetListener(() => inputRoot?.SetActive(false));
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        ComposeLog();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (fpsLabel != null) UIKit.SetText(fpsLabel, DebugLines.Fps(Time.UnscaledDeltaTime));
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_listening) Log.MessageReceived -= OnLogMessage;
+        _listening = false;
+    }
+
+    public void ClearLog()
+    {
+        DebugLines.FillStandard(logDict, layer: true);
+        ComposeLog();
+    }
+
+    public void ComposeLog()
+    {
+        if (logLabel != null) UIKit.SetText(logLabel, DebugLines.Compose(strBuf, logDict));
+    }
+
+    // Only exceptions of the main thread: the layer is not safe to touch from elsewhere.
+    private void OnLogMessage(string message, string stack, LogKind kind)
+    {
+        if (kind != LogKind.Exception || !EngineLoop.OnEngineThread) return;
+        ShowError(message + "\n" + stack);
+    }
+
+    private void ShowError(string text)
+    {
+        logDict["error"] = text;
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "DEBUG_ERROR: {0}", text));
+        ComposeLog();
+        panel?.SetActive(true);
+    }
+
+    public void OnDebugButton()
+    {
+        if (PanelShown)
+        {
+            panel!.SetActive(false);
+            return;
+        }
+        if (canvasGroup != null) canvasGroup.Alpha = 1;
+        panel?.SetActive(true);
+        ClearLog();
+        foreach (var b in buttons) EngineObject.Destroy(b.SceneObject);
+        buttons.Clear();
+        InitButtons();
+    }
+
+    private void OnConfirm()
+    {
+        string text = pwdInputField?.text ?? "";
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            var receiver = onInputResult;
+            onInputResult = null;
+            receiver?.Invoke(text);
+        }
+        inputRoot?.SetActive(false);
+    }
+
+    public void HidePanel() => panel?.SetActive(false);
+
+    /// <summary>The button with that caption among those built, or null.</summary>
+    public Button? FindButton(string caption) =>
+        buttons.FirstOrDefault(b => b.GetComponentInChildren<Text>(true)?.text == caption);
+
+    public void AddButton(string caption, Action action)
+    {
+        if (buttonTemplate == null) return;
+        var b = DebugLines.CloneButton(buttonTemplate, caption, action);
+        DebugLines.Place(b, buttons.Count, CommonDebugLayerTemplate.Columns, CommonDebugLayerTemplate.Cell, CommonDebugLayerTemplate.GridTopLeft);
+        buttons.Add(b);
+    }
+
+    // Once per build: resizing the content marks every button under it again.
+    private void FitContent()
+    {
+        if (buttonTemplate?.Transform.Parent is not RectTransform content) return;
+        int rows = (buttons.Count + CommonDebugLayerTemplate.Columns - 1) / CommonDebugLayerTemplate.Columns;
+        content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, rows * CommonDebugLayerTemplate.Cell.Y);
+    }
+
+    public void SetSpeed(int level)
+    {
+        speedLevel = Math.Clamp(level, MinSpeedLevel, MaxSpeedLevel);
+        Time.TimeScale = speedLevel * 0.5f + 1;
+    }
+
+    private static void Send(GameEvent e) => EventManager.Instance?.Send(e);
 }

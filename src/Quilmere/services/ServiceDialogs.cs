@@ -18,14 +18,6 @@ public partial class RateUsDialog : GameDialogBase
     public void Init() => InitArgs = new object?[] {  };
 }
 
-public partial class ReleaseDebugDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
 public partial class UpdateNoteDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>
