@@ -21,7 +21,6 @@ public static class StartScene
         MailTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
-        HomeTemplates.Register();
         AdDialogTemplates.Register();
         DebugTemplates.Register();
         UIRootTemplate.Build(null);
