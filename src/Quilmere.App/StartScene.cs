@@ -21,6 +21,7 @@ public static class StartScene
         MailTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
+        HomeTemplates.Register();
         AdDialogTemplates.Register();
         DebugTemplates.Register();
         UIRootTemplate.Build(null);

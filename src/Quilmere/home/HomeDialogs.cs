@@ -2,14 +2,6 @@ using System.Numerics;
 
 // Least forms of the dialogs the router opens; the home subsystem builds them.
 
-public partial class MainRoomDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(RoomAssets? roomAssets, string? roomAssetVersion, bool autoPlayStory) => InitArgs = new object?[] { roomAssets, roomAssetVersion, autoPlayStory };
-}
-
 public partial class RoomChangeDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>

@@ -215,7 +215,7 @@ public sealed class SceneLogicTests : IDisposable
         Send(SwitchToMainRoomDialog.Create(1, null, true));
         Assert.True(Pump(() => UI.GetTop(0) is MainRoomDialog));
         var home = Assert.Single(UI.Dialogs);
-        Assert.Equal(true, ArgsOf(home)![2]);
+        Assert.True(Assert.IsType<MainRoomDialog>(home).autoPlayStory);
         Assert.Equal(1, RoomManager.Instance!.InterDataRoomID);
         Assert.Single(UI.OverlayDialogs);
     }
@@ -236,7 +236,7 @@ public sealed class SceneLogicTests : IDisposable
         Assert.True(Pump(() => homes.Count == 2));
         var rooms = _host.Logs.Messages.Where(m => m.StartsWith("home screen of room ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, rooms.Count);
-        var byRoom = rooms.Zip(homes, (line, d) => (line.Contains("room 1 ") ? 1 : 2, d.InitArgs![2])).ToList();
+        var byRoom = rooms.Zip(homes, (line, d) => (line.Contains("room 1 ") ? 1 : 2, (object?)d.autoPlayStory)).ToList();
         Assert.Contains((1, (object?)true), byRoom);
         Assert.Contains((2, (object?)false), byRoom);
         Assert.Single(UI.Dialogs);
