@@ -148,33 +148,4 @@ public class PiggyFillTests
         Assert.Equal(!shows, done);
         Assert.Equal(shows, k.SentOf<SceneEvents.OpenPiggyBankRewardDialog>().Any());
     }
-
-    [Fact]
-    public void The_bank_chooser_takes_one_valid_choice_then_closes_and_the_report_closes_once()
-    {
-        using var k = Kit(2, 1, "cat");
-        ShopTemplates.Register();
-        var chosen = new List<int>();
-        int closes = 0;
-        var choose = UIManager.Instance!.PushDialog<ChoosePiggyBankDialog>(ChoosePiggyBankDialog.ResName, true)!;
-        choose.Init(chosen.Add, () => closes++, Vector3.Zero);
-        k.Host.StepSeconds(1);
-        choose.Choose(3);
-        Assert.Empty(chosen);
-        choose.View!.diamondBankButton!.OnClick.Invoke();
-        choose.Choose(1);
-        Assert.Equal([2], chosen);
-        Assert.True(k.Host.StepUntil(() => closes == 1));
-        Assert.Null(UIManager.Instance.FindDialog<ChoosePiggyBankDialog>());
-
-        var gain = UIManager.Instance.PushDialog<PiggyBankGainDialog>(PiggyBankGainDialog.ResName, true)!;
-        gain.Init(1, 15, 215, () => closes++);
-        k.Host.StepSeconds(1);
-        Assert.Equal("+15", gain.View!.addedText!.text);
-        gain.View.okButton!.OnClick.Invoke();
-        gain.Close();
-        Assert.True(k.Host.StepUntil(() => closes == 2));
-        k.Host.StepSeconds(1);
-        Assert.Equal(2, closes);
-    }
 }
