@@ -25,6 +25,7 @@ public static class OpenScreens
         ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
+        ["piggy"] = () => SceneEvents.OpenLevelPiggyBank.Create(),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;

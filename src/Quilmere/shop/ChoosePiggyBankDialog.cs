@@ -102,7 +102,7 @@ public class ChoosePiggyBankDialog : GameViewDialogBase<ChoosePiggyBankView>
         var group = chosen.SceneObject.GetComponent<CanvasGroup>();
         seq.Append(group != null ? group.TweenAlpha(0, FadeTime) : TweenShortcuts.Wait(FadeTime));
         seq.OnComplete(FlyPig);
-        other?.SceneObject.GetComponent<CanvasGroup>()?.TweenAlpha(0, OtherFadeTime).SetTarget(this);
+        other?.SceneObject.GetComponent<CanvasGroup>()?.TweenAlpha(0, OtherFadeTime);
     }
 
     private void FlyPig()
@@ -136,6 +136,8 @@ public class ChoosePiggyBankDialog : GameViewDialogBase<ChoosePiggyBankView>
     protected override void OnDestroy()
     {
         Tweens.KillTarget(this);
+        foreach (var b in new[] { View?.buttonCoin, View?.buttonDiamond })
+            if (b?.SceneObject.GetComponent<CanvasGroup>() is { } g) Tweens.KillTarget(g);
         base.OnDestroy();
     }
 }

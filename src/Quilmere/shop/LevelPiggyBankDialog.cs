@@ -268,12 +268,12 @@ public class LevelPiggyBankDialog : GameViewDialogBase<LevelPiggyBankView>
             runtime?.PlayGrantedCoinAnim(fromCoin, toCoin, reward?.Position ?? Transform.Position, CoinFlights, null);
         }
         var group = reward?.SceneObject.GetComponent<CanvasGroup>();
-        if (group != null) group.TweenAlpha(0, RewardFadeTime).SetTarget(this).OnComplete(() => effect?.SetActive(false));
+        if (group != null) group.TweenAlpha(0, RewardFadeTime).OnComplete(() => effect?.SetActive(false));
         else this.Delay(RewardFadeTime, () => effect?.SetActive(false));
         this.Delay(CloseDelay, () =>
         {
-            v.rootGroup?.TweenAlpha(0, CloseFadeTime).SetTarget(this);
-            anim.Transform.TweenScale(0, CloseFadeTime).SetTarget(this);
+            v.rootGroup?.TweenAlpha(0, CloseFadeTime);
+            anim.Transform.TweenScale(0, CloseFadeTime);
             this.Delay(CloseFadeTime, () =>
             {
                 v.moneyRoot?.SetActive(false);
@@ -295,6 +295,14 @@ public class LevelPiggyBankDialog : GameViewDialogBase<LevelPiggyBankView>
     protected override void OnDestroy()
     {
         Tweens.KillTarget(this);
+        var v = View;
+        if (v != null)
+        {
+            if (v.rootGroup != null) Tweens.KillTarget(v.rootGroup);
+            foreach (var t in new[] { v.openCoinBankAnim?.Transform, v.openDiamondBankAnim?.Transform }) t?.KillTweens();
+            foreach (var r in new[] { v.tfCoinReward, v.tfDiamondReward })
+                if (r?.SceneObject.GetComponent<CanvasGroup>() is { } g) Tweens.KillTarget(g);
+        }
         base.OnDestroy();
     }
 }
