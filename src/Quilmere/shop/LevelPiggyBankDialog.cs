@@ -191,6 +191,8 @@ public class LevelPiggyBankDialog : GameViewDialogBase<LevelPiggyBankView>
         var bus = EventManager.Instance;
         bus?.Send(UIEvents.UpdateLevelPiggyBankButtonUI.Create());
         bus?.Send(UserDataEvents.ForceSaveUserData.Create(SaveType.Local));
+        // The purchase line counts the purchase after this step; that count is saved a frame later.
+        GameRuntime.Instance.Delay(0, () => EventManager.Instance?.Send(UserDataEvents.ForceSaveUserData.Create(SaveType.Local)));
         return (kind, v, fromCoin, toCoin);
     }
 
