@@ -26,6 +26,8 @@ public static class OpenScreens
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
         ["piggy"] = () => SceneEvents.OpenLevelPiggyBank.Create(),
+        ["piggy-report"] = () => SceneEvents.OpenPiggyBankRewardDialog.Create(
+            GameRuntime.Instance?.GetUserData().PiggyBankType ?? 0, 1, GameRuntime.Instance?.GetUserData().PiggyBankValue ?? 0, null),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;

@@ -83,7 +83,6 @@ public static class PiggyBankDialogTemplates
         b.SceneObject.AddComponent<CanvasGroup>();
         UIKit.NewLabel("Label", b.Transform, new Vector2(0, -150), new Vector2(280, 56), label, 36, UIKit.Cream).BestFit(18, 36);
         var arrow = UIKit.NewImage("Arrow", b.Transform, "loading_tip_arrow", new Vector2(0, 170), new Vector2(64, 64));
-        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         arrowAnim = arrow.SceneObject.AddComponent<KeyframeAnimation>();
         arrowAnim.PlayAutomatically = false;
         arrowAnim.AddClip(new KeyframeClip(ChoosePiggyBankDialog.ArrowClip, 0.8f, ClipWrap.Loop)
