@@ -48,6 +48,9 @@ public class LevelPiggyBankDialog : GameViewDialogBase<LevelPiggyBankView>
     public const float CloseDelay = 3f;
     public const float CloseFadeTime = 0.5f;
 
+    private static readonly string[] CoinDescs = ["TID_CODE_PIGGYBANK_COIN_DESC0", "TID_CODE_PIGGYBANK_COIN_DESC1", "TID_CODE_PIGGYBANK_COIN_DESC2"];
+    private static readonly string[] DiamondDescs = ["TID_CODE_PIGGYBANK_DIAMOND_DESC0", "TID_CODE_PIGGYBANK_DIAMOND_DESC1", "TID_CODE_PIGGYBANK_DIAMOND_DESC2"];
+
     public TableIapStore.Entry? iapEntry;
 
     private static UserData? User => GameRuntime.Instance?.GetUserData();
@@ -99,7 +102,7 @@ public class LevelPiggyBankDialog : GameViewDialogBase<LevelPiggyBankView>
         var loc = LocalizationManager.Instance;
         string Tr(string id, params object?[] args) => loc?.TranslateFormat(id, args) ?? id;
         UIKit.SetText(p.Ratio, coin ? Tr("TID_CODE_PIGGYBANK_RULE_COIN", row.TargetWordCoin) : Tr("TID_CODE_PIGGYBANK_RULE_DIAMOND", row.LevelClearDiamond));
-        string desc = (coin ? "TID_CODE_PIGGYBANK_COIN_DESC" : "TID_CODE_PIGGYBANK_DIAMOND_DESC") + state.ToString(CultureInfo.InvariantCulture);
+        string desc = (coin ? CoinDescs : DiamondDescs)[state];
         UIKit.SetText(p.Des, state switch
         {
             0 => Tr(desc, bottom, top),
