@@ -10,6 +10,7 @@ public static class PiggyBankDialogTemplates
     public static readonly Vector2 PanelSize = new(640, 940);
     public static readonly Vector2 PigSize = new(256, 224);
     public const float BarWidth = 536;
+    public static readonly Vector2 ChoiceSize = new(280, 245);
 
     public static void Register()
     {
@@ -68,7 +69,7 @@ public static class PiggyBankDialogTemplates
         var tips = UIKit.NewLabel("Tips", root, new Vector2(0, -250), new Vector2(640, 60), Tr("TID_UI_PIGGY_CHOOSE"), 32, UIKit.Sand).BestFit(18, 32);
         tips.SceneObject.SetActive(false);
         view.tips = tips.SceneObject;
-        view.flyPig = UIKit.NewImage("FlyPig", view.Transform, "piggy_big_coin", Vector2.Zero, new Vector2(200, 175));
+        view.flyPig = UIKit.NewImage("FlyPig", view.Transform, "piggy_big_coin", Vector2.Zero, ChoiceSize * ChoosePiggyBankDialog.ChosenScale);
         view.flyPig.SceneObject.SetActive(false);
         var anim = view.SceneObject.GetComponent<KeyframeAnimation>()!;
         anim.AddClip(new KeyframeClip(ChoosePiggyBankDialog.OpenClip)
@@ -79,7 +80,7 @@ public static class PiggyBankDialogTemplates
 
     private static Button ChoiceButton(string name, Transform parent, string sprite, float x, string label, out KeyframeAnimation arrowAnim)
     {
-        var b = UIKit.IconButton(name, parent, sprite, new Vector2(x, 0), new Vector2(280, 245));
+        var b = UIKit.IconButton(name, parent, sprite, new Vector2(x, 0), ChoiceSize);
         b.SceneObject.AddComponent<CanvasGroup>();
         UIKit.NewLabel("Label", b.Transform, new Vector2(0, -150), new Vector2(280, 56), label, 36, UIKit.Cream).BestFit(18, 36);
         var arrow = UIKit.NewImage("Arrow", b.Transform, "loading_tip_arrow", new Vector2(0, 170), new Vector2(64, 64));
@@ -166,7 +167,7 @@ public static class PiggyBankDialogTemplates
         // The break: the pig, its broken halves and the hammer, with the payout picture over them.
         var breakRoot = UIKit.Rect("OpenBankAnim", p, new Vector2(0, 150), new Vector2(400, 360));
         UIKit.NewImage("Pig", breakRoot, coin ? "piggy_big_coin" : "piggy_big_diamond", Vector2.Zero, PigSize);
-        var broken = UIKit.NewImage("Broken", breakRoot, "piggy_broken", Vector2.Zero, PigSize);
+        var broken = UIKit.NewImage("Broken", breakRoot, coin ? "piggy_broken" : "piggy_broken_diamond", Vector2.Zero, PigSize);
         broken.SceneObject.SetActive(false);
         var hammer = UIKit.NewImage("Hammer", breakRoot, "piggy_hammer", new Vector2(120, 110), new Vector2(160, 160));
         hammer.SceneObject.SetActive(false);

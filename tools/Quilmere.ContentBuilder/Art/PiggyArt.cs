@@ -15,7 +15,8 @@ internal static class PiggyArt
     {
         yield return new("piggy_big_coin", "ui", 256, 224, p => { p.Canvas.Scale(2); UiKit.Piggy(p, Peach, PeachDeep); UiKit.Coin(p, 64, 24, 14); });
         yield return new("piggy_big_diamond", "ui", 256, 224, p => { p.Canvas.Scale(2); UiKit.Piggy(p, TealLight, Teal); UiKit.Diamond(p, 64, 22, 14); });
-        yield return new("piggy_broken", "ui", 256, 224, Broken);
+        yield return new("piggy_broken", "ui", 256, 224, p => Broken(p, Peach, PeachDeep, false));
+        yield return new("piggy_broken_diamond", "ui", 256, 224, p => Broken(p, TealLight, Teal, true));
         yield return new("piggy_hammer", "ui", 160, 160, Hammer);
         yield return new("piggy_bar_back", "ui", BarWidth, BarHeight, p =>
         {
@@ -40,8 +41,8 @@ internal static class PiggyArt
         });
     }
 
-    /// <summary>A pig in two halves with a crack between them and coins spilling out.</summary>
-    private static void Broken(Painter p)
+    /// <summary>A pig in two halves with a crack between them and its coins or diamonds spilling out.</summary>
+    private static void Broken(Painter p, SKColor body, SKColor deep, bool diamonds)
     {
         var c = p.Canvas;
         c.Save();
@@ -50,20 +51,29 @@ internal static class PiggyArt
         c.ClipRect(new SKRect(0, 0, 62, 112));
         c.RotateDegrees(-8, 40, 90);
         c.Translate(-6, 0);
-        UiKit.Piggy(p, Peach, PeachDeep);
+        UiKit.Piggy(p, body, deep);
         c.Restore();
         c.Save();
         c.ClipRect(new SKRect(66, 0, 128, 112));
         c.RotateDegrees(8, 88, 90);
         c.Translate(6, 0);
-        UiKit.Piggy(p, Peach, PeachDeep);
+        UiKit.Piggy(p, body, deep);
         c.Restore();
         SKPoint[] crack = [new(62, 14), new(70, 34), new(58, 52), new(70, 72), new(62, 100)];
         for (int i = 1; i < crack.Length; i++) p.Line(crack[i - 1].X, crack[i - 1].Y, crack[i].X, crack[i].Y, Brown, 2.5f);
         c.Restore();
-        UiKit.Coin(p, 112, 196, 20);
-        UiKit.Coin(p, 144, 200, 18);
-        UiKit.Coin(p, 128, 176, 16);
+        if (diamonds)
+        {
+            UiKit.Diamond(p, 112, 196, 20);
+            UiKit.Diamond(p, 144, 200, 18);
+            UiKit.Diamond(p, 128, 176, 16);
+        }
+        else
+        {
+            UiKit.Coin(p, 112, 196, 20);
+            UiKit.Coin(p, 144, 200, 18);
+            UiKit.Coin(p, 128, 176, 16);
+        }
     }
 
     private static void Hammer(Painter p)
