@@ -75,6 +75,25 @@ public class PiggyFillTests
         Assert.Equal("4", GuideSent(k));
     }
 
+    [Theory]
+    [InlineData(500, 500)]
+    [InlineData(4000, 3000)]
+    public void Coins_of_the_older_bank_become_a_coin_bank_capped_at_its_top_without_a_choice(int oldCoins, int bank)
+    {
+        using var k = Kit(12, 0, "cat", "dog");
+        k.Open(12);   // the older bank fills silently
+        k.Host.StepSeconds(1);
+        Assert.Equal(1, k.Data.PiggyBankType);
+        k.Data.SetPiggyBankValue(oldCoins);
+        FeatureManager.Instance!.PiggyVersion = 1;
+        k.Data.PiggyBankType = 0;
+        k.Open(12);
+        k.Host.StepSeconds(1);
+        Assert.Equal((1, bank), (k.Data.PiggyBankType, k.Data.PiggyBankValue));
+        Assert.Empty(k.SentOf<SceneEvents.OpenChoosePiggyBankDialog>());
+        Assert.True(k.View.piggyBankButton!.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_older_bank_is_a_coin_bank_and_sends_no_tutorial()
     {
