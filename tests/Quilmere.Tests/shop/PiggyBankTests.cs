@@ -226,8 +226,10 @@ public class PiggyBankTests
         Assert.False(d.Paid);
         d.CloseDialog();
         w.Seconds(0.5);
+        var saves = Record((UserDataEvents.ForceSaveUserData e) => e.type);
         w.Purchases.AcceptIap(13);
         Assert.Equal((diamonds + 40, 0, 0), (w.User.Diamond, w.User.PiggyBankValue, w.User.PiggyBankType));
+        Assert.Equal([UserDataEvents.ForceSaveUserData.SaveType.Local], saves);
     }
 
     [Theory]
