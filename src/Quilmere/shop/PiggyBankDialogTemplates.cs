@@ -180,7 +180,7 @@ public static class PiggyBankDialogTemplates
         anim.PlayAutomatically = false;
         anim.AddClip(HammerClip());
 
-        var fullTip = UIKit.NewImage("FullTips", p, "piggy_full_tip", new Vector2(150, 260), new Vector2(140, 64));
+        var fullTip = UIKit.NewImage("FullTips", p, "piggy_full_tip", new Vector2(-170, 250), new Vector2(140, 64));
         UIKit.NewLabel("Text", fullTip.Transform, new Vector2(0, 2), new Vector2(128, 56), Tr("TID_UI_PIGGY_FULL"), 32, UIKit.White).BestFit(14, 32);
         fullTip.SceneObject.SetActive(false);
 
