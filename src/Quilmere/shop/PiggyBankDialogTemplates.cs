@@ -66,7 +66,7 @@ public static class PiggyBankDialogTemplates
         title.RaycastTarget = false;
         view.buttonCoin = ChoiceButton("ButtonCoin", root, "piggy_big_coin", -170, Tr("TID_UI_PIGGY_COIN"), out view.coinArrowAnimation);
         view.buttonDiamond = ChoiceButton("ButtonDiamond", root, "piggy_big_diamond", 170, Tr("TID_UI_PIGGY_DIAMOND"), out view.diamondArrowAnimation);
-        var tips = UIKit.NewLabel("Tips", root, new Vector2(0, -250), new Vector2(640, 60), Tr("TID_UI_PIGGY_CHOOSE"), 32, UIKit.Sand).BestFit(18, 32);
+        var tips = UIKit.NewLabel("Tips", root, new Vector2(0, -250), new Vector2(640, 60), Tr("TID_UI_PIGGY_CHOOSE_TIP"), 32, UIKit.Sand).BestFit(18, 32);
         tips.SceneObject.SetActive(false);
         view.tips = tips.SceneObject;
         view.flyPig = UIKit.NewImage("FlyPig", view.Transform, "piggy_big_coin", Vector2.Zero, ChoiceSize * ChoosePiggyBankDialog.ChosenScale);
