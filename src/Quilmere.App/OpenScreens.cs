@@ -25,6 +25,9 @@ public static class OpenScreens
         ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
+        ["piggy"] = () => SceneEvents.OpenLevelPiggyBank.Create(),
+        ["piggy-report"] = () => SceneEvents.OpenPiggyBankRewardDialog.Create(
+            GameRuntime.Instance?.GetUserData().PiggyBankType ?? 0, 1, GameRuntime.Instance?.GetUserData().PiggyBankValue ?? 0, null),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;
