@@ -144,8 +144,10 @@ public static class SelectPanelTemplate
         {
             var step = Step(guides.Transform, 2, panel.items[1].button!, MaskType.CircilButton);
             step.nextGuideStep = 3;
+            // The bubble stays clear of the room, where the variant shows.
+            step.dialogAnchor = TextAnchor.UpperCenter;
         }
-        if (panel.confirmbtn != null) Step(guides.Transform, 3, panel.confirmbtn, MaskType.CircilButton);
+        if (panel.confirmbtn != null) Step(guides.Transform, 3, panel.confirmbtn, MaskType.CircilButton).dialogAnchor = TextAnchor.UpperCenter;
         if (view.levelButton != null) Step(guides.Transform, 4, view.levelButton, MaskType.BoxButton);
         guides.SetActive(true);
     }

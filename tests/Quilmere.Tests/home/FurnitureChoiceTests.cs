@@ -323,6 +323,10 @@ public class FurnitureChoiceTests : IDisposable
         Panel(d).OnConfirmButtonClick();
         Assert.Equal(3, _k.User.Diamond);
         Assert.Equal(("C", true), (Saved(Curtains)!.furnitureLabel, Saved(Curtains)!.costDiamond));
+        // The report names the variant that was placed before the choice.
+        var report = ProductAnalytics.Instance.Events.Last(e => e.Name == "diamond_cost");
+        int idOfA = TableManager.Instance.GetRoomSlotByID(Record(Curtains).slotID)!.FurnitureIdList[0];
+        Assert.Equal(idOfA, Convert.ToInt32(report["id"], System.Globalization.CultureInfo.InvariantCulture));
         _k.Host.StepSeconds(1.5);
 
         // Back to "A", then "C" again: nothing more to pay, and the badges are gone.
@@ -504,8 +508,8 @@ public class FurnitureChoiceTests : IDisposable
         Assert.True(icon(Curtains).change!.SceneObject.ActiveSelf);
         Assert.True(icon(Sofa).locked!.ActiveSelf);
         Assert.All(d.slotsMap.Values, s => Assert.False(s.iconButton!.roomButtonRoot!.ActiveSelf));
-        var report = ProductAnalytics.Instance.Events.LastOrDefault(e => e.Name == "tap_paint");
-        if (report != null) Assert.Equal(9 - 3, Convert.ToInt32(report["locked_num"], System.Globalization.CultureInfo.InvariantCulture));
+        var report = ProductAnalytics.Instance.Events.Last(e => e.Name == "tap_paint");
+        Assert.Equal(9 - 3, Convert.ToInt32(report["locked_num"], System.Globalization.CultureInfo.InvariantCulture));
 
         // A change button opens the panel in the change state.
         _k.Host.Tap(GuideTestKit.Middle(icon(Table).change!));
