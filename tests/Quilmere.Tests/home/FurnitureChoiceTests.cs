@@ -151,6 +151,36 @@ public class FurnitureChoiceTests : IDisposable
         Assert.Equal((Sofa, 1), (fly.slotName, fly.startCount));
     }
 
+    private PuGameGuideDialog? GuideOnTop(int step) =>
+        _k.UI.GetTop() is PuGameGuideDialog g && g.guideInfo?.guideStep == step && !g.IsClosing ? g : null;
+
+    [Fact]
+    public void The_home_tutorial_leads_from_the_first_buy_icon_through_a_variant_and_the_tick_to_the_level_button()
+    {
+        GuideTemplates.Register();
+        GameGuide.GameGuideManager.Instance!.RejesterEvent();
+        _k.User.Star = 1;
+        var d = OpenIdle();
+        Assert.True(_k.Host.StepUntil(() => GuideOnTop(1) != null, 120));
+        _k.Host.StepSeconds(1);
+        // The guide forwards the tap to the buy icon under it.
+        TapBuy(d, Sofa);
+        Assert.True(_k.Host.StepUntil(() => PanelOpen(d) && GuideOnTop(2) != null, 600));
+        Assert.Equal(1, _k.User.WhichGameGuideDone);
+        _k.Host.StepSeconds(1);
+        _k.Host.Tap(GuideTestKit.Middle(Panel(d).items[1].button!));
+        Assert.True(_k.Host.StepUntil(() => GuideOnTop(3) != null, 300));
+        Assert.Equal("B", Rooms.CurrentFurnitureLabel);
+        _k.Host.StepSeconds(1);
+        _k.Host.Tap(GuideTestKit.Middle(Panel(d).confirmbtn!));
+        Assert.True(_k.Host.StepUntil(() => _plots.Count > 0, 300));
+        Assert.Equal(3, _k.User.WhichGameGuideDone);
+        Assert.Equal("B", Saved(Sofa)!.furnitureLabel);
+        _plotEnds[0]!();
+        Assert.True(_k.Host.StepUntil(() => GuideOnTop(4) != null, 300));
+        Assert.Same(d.View!.levelButton!.RectTransform, GuideOnTop(4)!.guideInfo!.maskInfo.area);
+    }
+
     [Fact]
     public void A_slot_costing_nothing_opens_its_panel_within_the_tap()
     {
