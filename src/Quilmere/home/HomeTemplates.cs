@@ -115,6 +115,7 @@ public static class HomeTemplates
         var anim = view.SceneObject.GetComponent<KeyframeAnimation>()!;
         anim.AddClip(new KeyframeClip(MainRoomDialog.OpenClip).Alpha("UIRoot", (0, 0f), (OpenLength, 1f)));
         anim.AddClip(new KeyframeClip(CloseClip).Alpha("UIRoot", (0, 1f), (OpenLength, 0f)));
+        SelectPanelTemplate.Build(view);
         return view.SceneObject;
     }
 

@@ -112,10 +112,12 @@ public partial class MainRoomDialog
     protected override void LateUpdate()
     {
         base.LateUpdate();
-        if (!isMenOpen || !HasNewPress()) return;
+        if (!HasNewPress()) return;
         var pointer = EventSystem.GetPointerDataTouch0();
         if (pointer == null) return;
         var hit = EventSystem.Raycast(pointer.Position);
+        OnPressHit(hit);
+        if (!isMenOpen) return;
         var v = View;
         if (hit is { } h && v != null && (Within(h, v.menuBtn) || Within(h, v.settingButton) || Within(h, v.mailButton) || Within(h, v.friendBtn))) return;
         CloseMenu();
@@ -135,32 +137,6 @@ public partial class MainRoomDialog
     {
         int toPlay = level;
         Send(SceneEvents.OpenWaitingDialog.Create(null, () => EventManager.Instance?.Send(SceneEvents.SwitchToLevelGameDialog.Create(toPlay))));
-    }
-
-    public void OnPaintButtonClick()
-    {
-        if (dialogState is not (State.Idle or State.PlayingStory)) return;
-        dialogState = State.Painting;
-        View?.paintButton?.SceneObject.SetActive(false);
-        View?.paintBackButton?.SceneObject.SetActive(true);
-        UpdateRoomSlotView();
-    }
-
-    public void OnPaintBackButtonClick()
-    {
-        if (dialogState != State.Painting) return;
-        dialogState = State.Idle;
-        View?.paintButton?.SceneObject.SetActive(true);
-        View?.paintBackButton?.SceneObject.SetActive(false);
-        ShowChangeButtons(false);
-        UpdateRoomSlotView();
-    }
-
-    public void OnTaskButtonClick()
-    {
-        if (dialogState == State.Painting) OnPaintBackButtonClick();
-        Send(SceneEvents.OpenTaskDialog.Create());
-        TAManager.Instance?.LogTapTask();
     }
 
     public void OnMenuButtonClick()
@@ -273,7 +249,7 @@ public partial class MainRoomDialog
         On<RoomViewEvents.UpdateRoomSlotViewWithTaskData>(_ => UpdateRoomSlotView());
         On<RoomViewEvents.PlayStartFlyAnimation_IconButton>(e => e.OnComplete?.Invoke());
         On<RoomViewEvents.PlayStartFlyAnimation_TaskButton>(e => e.OnComplete?.Invoke());
-        On<RoomViewEvents.PlaySlotChangedVFX>(e => e.OnComplete?.Invoke());
+        On<RoomViewEvents.PlaySlotChangedVFX>(OnPlaySlotChangedVFX);
         On<PlotEvents.OnStoryShow>(_ => OnStoryShow());
         On<PlotEvents.OnStoryClose>(_ => OnStoryClose());
         On<RoomViewEvents.CheckAndPlayStory>(e =>
@@ -286,9 +262,9 @@ public partial class MainRoomDialog
         On<RoomViewEvents.SetMainUIState>(e => PlayAnimation(e.State ? OpenClip : HomeTemplates.CloseClip, null));
         On<RoomViewEvents.SetTouchEnable>(e => SetTouchEnabled(e.enable));
         On<UIEvents.DialogPopFinish>(_ => UpdateUI());
-        On<RoomViewEvents.ShowSelectPanel>(_ => { });
-        On<RoomViewEvents.UpdateSelectSlotView>(_ => { });
-        On<RoomViewEvents.CloseSelectPanel>(_ => UpdateRoomSlotView());
+        On<RoomViewEvents.ShowSelectPanel>(e => ShowSelectPanel(e.slotName, e.snapLabel));
+        On<RoomViewEvents.UpdateSelectSlotView>(_ => UpdateSelectSlotView(false));
+        On<RoomViewEvents.CloseSelectPanel>(_ => CloseSelectPanel());
         On<RoomViewEvents.ChangeRoomViewIntoDefault>(_ => ShowEverySlotBare());
         On<RoomViewEvents.PlayIconButtonExit>(_ =>
         {

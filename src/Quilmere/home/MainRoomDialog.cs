@@ -274,7 +274,11 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
         v.dailychallengeButton?.SceneObject.SetActive(false);
         v.buttonFacebookLike?.SceneObject.SetActive(false);
         v.buttonShare?.SceneObject.SetActive(false);
-        if (!downloading) UpdateUI();
+        if (!downloading)
+        {
+            v.selectPanel?.Init();
+            UpdateUI();
+        }
         InitUIButton();
     }
 
@@ -291,6 +295,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
         if (!EngineObject.IsAlive(this)) return;
         SetTouchEnabled(true);
         View?.uiRootGo?.SetActive(true);
+        LeavePaintingAtOnce();
         switch (dialogState)
         {
             case State.AssetsDownloading:
@@ -327,7 +332,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
         if (!EngineObject.IsAlive(this)) return;
         if (dialogState == State.Painting)
         {
-            ShowChangeButtons(true);
+            UpdateAndShowChangeButton();
             InitRoomSlotFromData(true, false);
             return;
         }
@@ -364,6 +369,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
                 if (b.SceneObject.ActiveInHierarchy) PlayClip(b.SceneObject, ButtonAppearClip);
         }
         if (tasks != null) Send(RoomLogicEvents.OnTaskProgressChanged.Create(tasks.GetTotalTaskCounts(), tasks.GetFinishedTaskCount()));
+        RegisterFirstBuyStep();
         Send(GameGuide.PlayGuideEvt.Create(GameGuide.GameGuideID.MainRoomGuideID, 1));
     }
 
@@ -397,17 +403,6 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
             if (row == null || !EngineObject.IsAlive(button)) continue;
             bool open = user != null && row.TaskForceId == user.CurrentTaskGroupID && !user.TryGetTaskPerformanceByTaskID(taskId);
             button.SetTaskButton(open);
-        }
-    }
-
-    private void ShowChangeButtons(bool show)
-    {
-        foreach (var s in slotsMap.Values)
-        {
-            var icon = s.iconButton;
-            if (icon == null) continue;
-            icon.roomButtonRoot?.SetActive(!show);
-            icon.paintingButtonRoot?.SetActive(show);
         }
     }
 

@@ -37,6 +37,11 @@ public class MainRoomView : DialogViewBase
     public Image? mRedPointImage;
     public Sprite? mDailychallengeReceivedSprite;
     public Sprite? mDailychallengeNoReceivedSprite;
+    public SelectPanelView? selectPanel;
+    public Material? blingMat;
+    public Material? fadeMat_NoBg;
+    public Material? fadeMat_WithBG;
+    public ParticleEmitter? slotSelectFX;
 }
 
 /// <summary>The panel over an empty room while its art downloads: a bar filled by the download's progress.</summary>
