@@ -10,14 +10,6 @@ public partial class RoomChangeDialog : GameDialogBase
     public void Init() => InitArgs = new object?[] {  };
 }
 
-public partial class MainTaskDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
 public partial class OpDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>

@@ -23,6 +23,7 @@ public static class HomeTemplates
     {
         TemplateRegistry.Register(Path, Build);
         TemplateRegistry.Register(MainRoomDialog.LoadingPanelName, BuildLoadingPanel);
+        MainTaskDialogTemplate.Register();
     }
 
     public static SceneObject Build(Transform? parent)
