@@ -107,6 +107,9 @@ public partial class MainTaskDialog : GameViewDialogBase<MainTaskDialogView>
 
     public override float HideWithAnimation(Action? callback)
     {
+        // The sheet is already out of sight: the rows go back to their pool before the dialog's tree is destroyed
+        // (a destroyed tree takes its children with it; a stack clear loses them and the pool makes new ones).
+        View?.RoomTaskListView?.Clear();
         base.HideWithAnimation(callback);
         return 0;
     }

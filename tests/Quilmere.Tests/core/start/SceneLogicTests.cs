@@ -86,6 +86,7 @@ public sealed class SceneLogicTests : IDisposable
             r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
         DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
         MailDialog => [],
+        MainTaskDialog => [],
         MailDetailsDialog details => [details.mailData],
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         ReleaseDebugDialog r => r.logDict.Count == 10 ? [] : null,
