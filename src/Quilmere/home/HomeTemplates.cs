@@ -24,6 +24,7 @@ public static class HomeTemplates
         TemplateRegistry.Register(Path, Build);
         TemplateRegistry.Register(MainRoomDialog.LoadingPanelName, BuildLoadingPanel);
         MainTaskDialogTemplate.Register();
+        RoomChooserTemplates.Register();
     }
 
     public static SceneObject Build(Transform? parent)
