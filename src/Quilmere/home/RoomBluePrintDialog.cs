@@ -91,6 +91,8 @@ public partial class RoomBluePrintDialog : GameViewDialogBase<RoomBluePrintView>
     public override void OnDialogDestroy()
     {
         base.OnDialogDestroy();
-        Tweens.KillById(OpenTweenId);
+        // Its own tweens only: a page opened meanwhile runs tweens of the same id.
+        Tweens.KillTarget(this);
+        if (View?.mImage != null) Tweens.KillTarget(View.mImage);
     }
 }

@@ -166,9 +166,10 @@ public partial class RoomChangeDialog : GameViewDialogBase<RoomChangeDialogView>
             Send(UIEvents.ShowPromptText.Create(LocalizationManager.Instance?.Translate(LoadingId) ?? LoadingId));
             return;
         }
-        var user = User;
+        // Decided before the switch, which may make the room current at once.
+        bool another = User is { } user && user.CurrentRoomID != room;
         Send(SceneEvents.SwitchToMainRoomDialog.Create(room, null, true));
-        if (user != null && user.CurrentRoomID != room) LogChange(room);
+        if (another) LogChange(room);
     }
 
     public void OnClickRoomItem(int itemIndex)
@@ -178,8 +179,9 @@ public partial class RoomChangeDialog : GameViewDialogBase<RoomChangeDialogView>
         var user = User;
         int room = mRoomItemDataList[i].roomID;
         if (user == null || room > user.CurrentRoomID) return;
+        bool another = user.CurrentRoomID != room;
         Send(SceneEvents.SwitchToMainRoomDialog.Create(room, null, true));
-        if (user.CurrentRoomID != room)
+        if (another)
         {
             LogChange(room);
             user.CurrentRoomID = room;
