@@ -202,7 +202,10 @@ public partial class RoomChangeDialog : GameViewDialogBase<RoomChangeDialogView>
 
     public override void OnBackKey() => OnCloseButtonClick();
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => UpdateCardLook();
+
+    /// <summary>After the frame's update: the snap data, then every shown card's alpha and scale by its distance.</summary>
+    public void UpdateCardLook()
     {
         var list = View?.roomLoopListView;
         if (list == null) return;
