@@ -159,11 +159,7 @@ public partial class ChooseNextRoomDialog : GameViewDialogBase<ChooseNextRoomVie
         if (!EngineObject.IsAlive(this) || v == null || asset == null) return;
         nextRoomDrawDownloaded = true;
         var icon = Runtime?.GetBoundaryRoomAssets(asset, RoomAssetsType.RoomIcon, null)?.GetComponent<Image>();
-        if (icon?.Sprite != null && v.maskIconMat != null)
-        {
-            v.maskIconMat.SetTexture(IconTex, icon.Sprite.Texture);
-            if (v.particleMask != null) v.particleMask.Sprite = icon.Sprite;
-        }
+        if (icon?.Sprite != null && v.maskIconMat != null) v.maskIconMat.SetTexture(IconTex, icon.Sprite.Texture);
         Take(v.nextRoomSketch, Runtime?.GetBoundaryRoomAssets(asset, RoomAssetsType.Sketch, null));
         var color = Take(v.nextRoomColorDrawing, Runtime?.GetBoundaryRoomAssets(asset, RoomAssetsType.ColorDrawing, null));
         if (color?.Sprite != null && v.manuscripRenderer != null) v.manuscripRenderer.Sprite = color.Sprite;

@@ -130,11 +130,6 @@ public static class RoomChooserTemplates
         blur.RectTransform.StretchToParent();
         view.roomBlurBg = blur;
 
-        var group = UIKit.Rect("NextRoomGroup", root, Vector2.Zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
-        view.tfNextRoomGroup = group.SceneObject.AddComponent<CanvasGroup>();
-        view.nextRoomSketch = UIKit.NewImage("Sketch", group, "loading_bg", Vector2.Zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
-        view.nextRoomColorDrawing = UIKit.NewImage("ColorDrawing", group, "loading_bg", Vector2.Zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
-        group.SceneObject.SetActive(false);
 
         // The first page; its first child (the paper) stays while the drawings come in.
         var page = UIKit.Rect("Root", root, Vector2.Zero, PageSize);
@@ -151,6 +146,13 @@ public static class RoomChooserTemplates
         view.buttonGoNext = UIKit.NewButton("ButtonGoNext", page, "button_teal", new Vector2(0, -PageSize.Y / 2 + 110), new Vector2(300, 100), "", 44, out view.textGoNext);
         view.buttonBack = UIKit.NewButton("ButtonBack", page, "button_gold", new Vector2(0, -PageSize.Y / 2 + 110), new Vector2(300, 100), "", 44, out view.textBack);
         view.buttonClose = UIKit.IconButton("ButtonClose", page, "icon_close", new Vector2(PageSize.X / 2 - 50, PageSize.Y / 2 - 30), DialogFrame.CloseSize);
+
+        // The drawings come in over the page.
+        var group = UIKit.Rect("NextRoomGroup", root, Vector2.Zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
+        view.tfNextRoomGroup = group.SceneObject.AddComponent<CanvasGroup>();
+        view.nextRoomSketch = UIKit.NewImage("Sketch", group, "loading_bg", Vector2.Zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
+        view.nextRoomColorDrawing = UIKit.NewImage("ColorDrawing", group, "loading_bg", Vector2.Zero, new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight));
+        group.SceneObject.SetActive(false);
 
         var tips = UIKit.Rect("CloseTips", root, new Vector2(0, -halfH + 120), new Vector2(620, 70));
         view.tfCloseTips = tips;
