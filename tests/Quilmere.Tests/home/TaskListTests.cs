@@ -407,6 +407,8 @@ public class TaskListTests
         Assert.Equal("DoTaskTwo PlayStartFlyAnimation_TaskButton UpdateUIImmediately PlayIconButtonExit PlayTaskButtonExit StartPlot", k.Trace());
         k.SentOf<PlotEvents.StartPlot>().Single().onComplete!();
         Assert.EndsWith("StartPlot UpdateRoomRenovationProgressEvt", k.Trace());
+        var tap = Assert.Single(ProductAnalytics.Instance.Events, e => e.Name == "tap_story");
+        Assert.Equal("story_a", (string?)tap["txt_id"]);
 
         k.Sent.Clear();
         var booster = Button(9002);
@@ -427,5 +429,6 @@ public class TaskListTests
         item.OnComplete!();
         k.SentOf<PlotEvents.StartPlot>().Single().onComplete!();
         Assert.EndsWith("OpenItemAppearDialog StartPlot UpdateRoomRenovationProgressEvt", k.Trace());
+        Assert.Single(ProductAnalytics.Instance.Events, e => e.Name == "tap_story");
     }
 }
