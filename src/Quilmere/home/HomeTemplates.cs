@@ -23,6 +23,8 @@ public static class HomeTemplates
     {
         TemplateRegistry.Register(Path, Build);
         TemplateRegistry.Register(MainRoomDialog.LoadingPanelName, BuildLoadingPanel);
+        MainTaskDialogTemplate.Register();
+        RoomChooserTemplates.Register();
     }
 
     public static SceneObject Build(Transform? parent)

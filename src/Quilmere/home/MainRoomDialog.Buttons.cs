@@ -63,8 +63,9 @@ public partial class MainRoomDialog
 
     public void OnRoomPrintClick()
     {
-        // The blueprint dialog joins when the room chooser's screens do.
-        if (UIManager.Instance?.PushDialog<GameDialogBase>(BluePrintName, true) == null) Log.Warning("no dialog for " + BluePrintName);
+        var print = UIManager.Instance?.PushDialog<RoomBluePrintDialog>(BluePrintName, true);
+        if (print == null) Log.Warning("no dialog for " + BluePrintName);
+        else print.Load(User?.CurrentRoomID ?? 1);
     }
 
     public void OnDayChallengeClick()

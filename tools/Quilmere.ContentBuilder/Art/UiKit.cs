@@ -201,6 +201,8 @@ internal static class UiKit
         foreach (var def in MailArt.All()) yield return def;
         foreach (var def in RoomButtonArt.All()) yield return def;
         foreach (var def in SelectPanelArt.All()) yield return def;
+        foreach (var def in TaskListArt.All()) yield return def;
+        foreach (var def in RoomChooserArt.All()) yield return def;
 
         // Glyph sets.
         foreach (var (array, size, color) in GlyphSets)

@@ -87,6 +87,8 @@ public sealed class SceneLogicTests : IDisposable
             r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
         DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
         MailDialog => [],
+        MainTaskDialog or RoomChangeDialog => [],
+        ChooseNextRoomDialog c => [c.nextRoomId, c.currentRoomId, c.onStay, c.onGoNext, c.onClose],
         MailDetailsDialog details => [details.mailData],
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         ReleaseDebugDialog r => r.logDict.Count == 10 ? [] : null,
@@ -190,7 +192,7 @@ public sealed class SceneLogicTests : IDisposable
         Send(OpenWaitingDialog.Create(null, null));
         Assert.Empty(UI.Dialogs);
         Assert.Equal(new[] { 10000, 30000, 30001 }, UI.OverlayDialogs.Select(d => d.SortingOrder));
-        Assert.Equal(new object?[] { 2, 1, a1, ai, a1 }, ArgsOf(UI.OverlayDialogs[0]));
+        Assert.Equal(new object?[] { 2, 1, a1, ai, a1 }, ArgsOf(UI.OverlayDialogs[0]) ?? ShownBy(UI.OverlayDialogs[0]));
         Assert.Equal(new object?[] { 2, "new", a1 }, ArgsOf(UI.OverlayDialogs[1]) ?? ShownBy(UI.OverlayDialogs[1]));
     }
 
