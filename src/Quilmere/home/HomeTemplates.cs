@@ -23,6 +23,7 @@ public static class HomeTemplates
     {
         TemplateRegistry.Register(Path, Build);
         TemplateRegistry.Register(MainRoomDialog.LoadingPanelName, BuildLoadingPanel);
+        DecorateCompleteTemplate.Register();
     }
 
     public static SceneObject Build(Transform? parent)
@@ -104,6 +105,8 @@ public static class HomeTemplates
         view.taskButtonRedPoint.SetActive(false);
         var rvSlot = UIKit.Rect("RvSlot", ui, new Vector2(halfW - 60, bottomY + 170), RoundButton);
         view.rvButton = UIKit.IconButton("RvButton", rvSlot, "chest_closed", Vector2.Zero, RoundButton);
+
+        RenovationProgressTemplate.AddTo(view, ui);
 
         var select = UIKit.Rect("SelectMask", root, Vector2.Zero, Vector2.Zero);
         select.StretchToParent();

@@ -246,12 +246,6 @@ public partial class MainRoomDialog
         return next != null && next.IsReady(passed);
     }
 
-    private void ShowEverySlotBare()
-    {
-        foreach (var s in slotsMap.Values)
-            if (Rooms != null && Rooms.TryGetRoomSlotData(s.SceneObject.Name, out var record) && record != null) s.InitLockedSlot(record);
-    }
-
     private static bool PlayOn(SceneObject? target, string clip)
     {
         var anim = target?.GetComponent<KeyframeAnimation>();
@@ -271,8 +265,8 @@ public partial class MainRoomDialog
         var ec = GetEventComp();
         void On<T>(Action<T> a) where T : GameEvent => _viewListeners.Add(ec.Listen(a));
         On<RoomViewEvents.UpdateRoomSlotViewWithTaskData>(_ => UpdateRoomSlotView());
-        On<RoomViewEvents.PlayStartFlyAnimation_IconButton>(e => e.OnComplete?.Invoke());
-        On<RoomViewEvents.PlayStartFlyAnimation_TaskButton>(e => e.OnComplete?.Invoke());
+        On<RoomViewEvents.PlayStartFlyAnimation_IconButton>(e => PlayStartFlyAnimation_IconButton(e.slotName, e.startCount, e.OnComplete));
+        On<RoomViewEvents.PlayStartFlyAnimation_TaskButton>(e => PlayStartFlyAnimation_TaskButton(e.taskID, e.startCount, e.OnComplete));
         On<RoomViewEvents.PlaySlotChangedVFX>(e => e.OnComplete?.Invoke());
         On<PlotEvents.OnStoryShow>(_ => OnStoryShow());
         On<PlotEvents.OnStoryClose>(_ => OnStoryClose());
@@ -289,7 +283,7 @@ public partial class MainRoomDialog
         On<RoomViewEvents.ShowSelectPanel>(_ => { });
         On<RoomViewEvents.UpdateSelectSlotView>(_ => { });
         On<RoomViewEvents.CloseSelectPanel>(_ => UpdateRoomSlotView());
-        On<RoomViewEvents.ChangeRoomViewIntoDefault>(_ => ShowEverySlotBare());
+        On<RoomViewEvents.ChangeRoomViewIntoDefault>(_ => ChangeRoomViewIntoDefault());
         On<RoomViewEvents.PlayIconButtonExit>(_ =>
         {
             foreach (var s in slotsMap.Values)
@@ -300,7 +294,7 @@ public partial class MainRoomDialog
             foreach (var b in taskBtnMap.Values)
                 if (b.SceneObject.ActiveInHierarchy) PlayClip(b.SceneObject, ButtonDisappearClip);
         });
-        On<RoomViewEvents.UpdateRoomRenovationProgressEvt>(_ => UpdateRoomSlotView());
+        On<RoomViewEvents.UpdateRoomRenovationProgressEvt>(_ => OnRenovationProgressUpdate());
     }
 
     private void DropViewMessages()

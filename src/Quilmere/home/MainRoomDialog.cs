@@ -264,7 +264,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
             value = Tasks.GetFinishedTaskCount();
             max = Tasks.GetTotalTaskCounts();
         }
-        mAnimRenovationProgressController ??= new AnimRenovationProgressController();
+        mAnimRenovationProgressController ??= new AnimRenovationProgressController(v.mRenovationProgressController);
         mAnimRenovationProgressController.Init(value, 0, max);
 
         bool downloading = dialogState == State.AssetsDownloading;
@@ -274,7 +274,11 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
         v.dailychallengeButton?.SceneObject.SetActive(false);
         v.buttonFacebookLike?.SceneObject.SetActive(false);
         v.buttonShare?.SceneObject.SetActive(false);
-        if (!downloading) UpdateUI();
+        if (!downloading)
+        {
+            v.progressBar?.Init();
+            UpdateUI();
+        }
         InitUIButton();
     }
 
@@ -410,9 +414,6 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
             icon.paintingButtonRoot?.SetActive(show);
         }
     }
-
-    /// <summary>The room-finished sequence starts here once the room's last task group is done.</summary>
-    public void OnFinishThisRoom() => Log.Info($"home screen: room {Rooms?.InterDataRoomID ?? -1} finished");
 
     private void Send<T>(T message) where T : GameEvent => GetEventComp().Send(message);
 

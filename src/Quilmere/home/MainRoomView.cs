@@ -37,6 +37,8 @@ public class MainRoomView : DialogViewBase
     public Image? mRedPointImage;
     public Sprite? mDailychallengeReceivedSprite;
     public Sprite? mDailychallengeNoReceivedSprite;
+    public RenovationProgressView? progressBar;
+    public AnimRenovationProgressControllerView? mRenovationProgressController;
 }
 
 /// <summary>The panel over an empty room while its art downloads: a bar filled by the download's progress.</summary>
