@@ -200,6 +200,7 @@ internal static class UiKit
         foreach (var def in BoardArt.All()) yield return def;
         foreach (var def in MailArt.All()) yield return def;
         foreach (var def in RoomButtonArt.All()) yield return def;
+        foreach (var def in RenovationArt.All()) yield return def;
 
         // Glyph sets.
         foreach (var (array, size, color) in GlyphSets)
