@@ -76,10 +76,10 @@ public static class RenovationProgressTemplate
         bar.mProgress = slider;
         bar.mFXProgressHandle = Handle(slider, fillArea);
         var textRoot = slider.Transform;
-        bar.mCurProgressText = UIKit.NewLabel("Cur", textRoot, new Vector2(-26, 0), new Vector2(60, 30), "", 24, UIKit.Cream);
+        bar.mCurProgressText = UIKit.NewLabel("Cur", textRoot, new Vector2(-42, 0), new Vector2(60, 30), "", 24, UIKit.Cream);
         bar.mCurProgressText.Alignment = TextAnchor.MiddleRight;
         bar.mDivProgressText = UIKit.NewLabel("Div", textRoot, Vector2.Zero, new Vector2(20, 30), "/", 24, UIKit.Cream);
-        bar.mMaxProgressText = UIKit.NewLabel("Max", textRoot, new Vector2(26, 0), new Vector2(60, 30), "", 24, UIKit.Cream);
+        bar.mMaxProgressText = UIKit.NewLabel("Max", textRoot, new Vector2(42, 0), new Vector2(60, 30), "", 24, UIKit.Cream);
         bar.mMaxProgressText.Alignment = TextAnchor.MiddleLeft;
         bar.mFinishProgressText = UIKit.NewLabel("Finish", textRoot, Vector2.Zero, BarSize - new Vector2(16, 4), "", 22, UIKit.Cream);
         bar.mFinishProgressText.BestFit(14, 22);
