@@ -172,3 +172,244 @@ public class StarFlightTests : IDisposable
         public int GetHashCode(float f) => 0;
     }
 }
+
+public class ProgressPopupTests : IDisposable
+{
+    private const double Frame = 1.0 / 60 + 1e-6;
+    private readonly RenovationKit _k = new();
+
+    public void Dispose() => _k.Dispose();
+
+    private AnimRenovationProgressController Popup(int value, out int total)
+    {
+        var d = _k.OpenIdle(1);
+        total = TaskManager.Instance!.GetTotalTaskCounts();
+        var p = d.mAnimRenovationProgressController!;
+        p.Init(value, 0, total);
+        return p;
+    }
+
+    // Runs the pop-up to the target and gives how long it took to complete (-1: it never did).
+    private double Run(AnimRenovationProgressController p, int target, out int calls)
+    {
+        int n = 0;
+        double start = Time.GameTime, done = -1;
+        p.AnimationUpadte(target, () => { n++; done = Time.GameTime; });
+        _k.StepUntil(() => !p.IsPlaying);
+        _k.Host.Step(2);
+        calls = n;
+        return done < 0 ? -1 : done - start;
+    }
+
+    [Fact]
+    public void Rows_at_5_and_10_pay_at_5_preview_the_next_in_between_pay_at_10_and_then_show_none()
+    {
+        var rows = TableManager.Instance.GetRoomReward().GetRoomRewards(1, 1);
+        Assert.Equal([5, 10], rows.Select(r => r.Progress));
+        var p = Popup(0, out int total);
+        Assert.Equal(10, total);
+        var gift = p.View!.mGiftCtr!.SceneObject;
+        int coins = _k.User.Coin;
+        for (int count = 1; count <= total; count++)
+        {
+            _k.Messages.Clear();
+            double took = Run(p, count, out int calls);
+            var paid = _k.Of<RenovationKit.Reward>().Select(r => r.Message).ToList();
+            Assert.Equal(1, calls);
+            if (count is 5 or 10)
+            {
+                var row = rows[count == 5 ? 0 : 1];
+                var reward = Assert.Single(paid);
+                Assert.Equal((row.CoinNum, row.DiamondNum, row.Hint1Num, row.Hint2Num, row.Hint3Num),
+                    (reward.Coin, reward.Diamond, reward.Hint1, reward.Hint2, reward.Hint3));
+                Assert.True(_k.User.GetRoomRenovationRewardeState(1, row.Id));
+            }
+            else
+            {
+                Assert.Empty(paid);
+                // The preview's run: 0.3 + 0.2 + 0.06 + 0.14 + 1.0 + 0.2 + 0.4.
+                Assert.InRange(took, 2.3 - Frame, 2.3 + 2 * Frame);
+                Assert.True(gift.ActiveSelf);
+            }
+            Assert.Equal(count, (int)p.Value);
+        }
+        Assert.Equal(coins + rows[0].CoinNum + rows[1].CoinNum, _k.User.Coin);
+        Assert.True(p.IsFinish);
+        _k.Messages.Clear();
+        Run(p, total, out int later);
+        Assert.Equal(1, later);
+        Assert.Empty(_k.Of<RenovationKit.Reward>());
+        Assert.False(gift.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_count_passed_without_a_run_is_paid_by_the_next_run_through_the_reward_dialog()
+    {
+        var p = Popup(0, out _);
+        Run(p, 4, out _);
+        _k.Messages.Clear();
+        // Task 5 was finished from the task list: no run at 5.
+        int calls = 0;
+        Action caller = () => calls++;
+        p.AnimationUpadte(6, caller);
+        _k.StepUntil(() => !p.IsPlaying);
+        var reward = Assert.Single(_k.Of<RenovationKit.Reward>()).Message;
+        Assert.Same(caller, reward.OnComplete);
+        Assert.Equal(1, calls);
+        Assert.True(_k.User.GetRoomRenovationRewardeState(1, TableManager.Instance.GetRoomReward().GetRoomRewards(1, 1)[0].Id));
+    }
+
+    [Fact]
+    public void The_run_grows_in_fades_the_count_fills_and_IsFinish_cuts_to_whole_numbers()
+    {
+        var p = Popup(9, out int total);
+        var v = p.View!;
+        Assert.Equal(Vector3.Zero, v.Transform.LocalScale);
+        Assert.False(p.IsFinish);
+        p.AnimationUpadte(total, null);
+        double start = Time.GameTime;
+        void At(double t) => _k.StepUntil(() => Time.GameTime - start >= t);
+        At(0.28);
+        Assert.Equal(0f, v.Transform.LocalScale.X);
+        At(0.5 + Frame);
+        Assert.Equal(1.1f, v.Transform.LocalScale.X, 2);
+        Assert.Equal(1f, v.mCanvasGroup!.Alpha, 3);
+        Assert.True(v.mProgressText!.Color.A < 1f);
+        At(0.56 + Frame);
+        Assert.Equal(1f, v.mProgressText.Color.A, 2);
+        At(0.63);
+        Assert.InRange(p.Value, 9.01f, 9.99f);
+        Assert.False(p.IsFinish);
+        Assert.True(v.mFXProgressHandle!.ActiveSelf);
+        At(0.7 + 2 * Frame);
+        Assert.Equal(total, p.Value);
+        Assert.True(p.IsFinish);
+        Assert.False(v.mFXProgressHandle.ActiveSelf);
+        Assert.Equal(RoomRewards.CompletedText(), v.mProgressText.text);
+        Assert.Equal("Room completed!", RoomRewards.CompletedText());
+        _k.StepUntil(() => !p.IsPlaying);
+        Assert.Equal(0f, v.Transform.LocalScale.X, 3);
+        Assert.Equal(0f, v.mCanvasGroup.Alpha, 3);
+    }
+
+    [Fact]
+    public void Calls_the_pop_up_does_not_run_still_complete()
+    {
+        var p = Popup(2, out int total);
+        int above = 0;
+        p.AnimationUpadte(total + 1, () => above++);
+        Assert.Equal(1, above);
+        Assert.False(p.IsPlaying);
+
+        int first = 0, second = 0;
+        p.AnimationUpadte(3, () => first++);
+        _k.Host.StepSeconds(0.5);
+        p.AnimationUpadte(4, () => second++);
+        Assert.Equal(0, second);
+        _k.StepUntil(() => first == 1);
+        Assert.Equal(1, second);
+        Assert.Equal(3, (int)p.Value);
+        _k.Host.StepSeconds(3);
+        Assert.Equal((1, 1), (first, second));
+    }
+}
+
+public class ProgressBarTests : IDisposable
+{
+    private readonly RenovationKit _k = new();
+
+    public void Dispose() => _k.Dispose();
+
+    private static void Progress(int total, int finished) =>
+        EventManager.Instance!.Send(RoomLogicEvents.OnTaskProgressChanged.Create(total, finished));
+
+    [Fact]
+    public void The_bar_shows_the_counts_or_the_completed_text_and_an_older_room_shows_complete()
+    {
+        var d = _k.OpenIdle(1);
+        var bar = d.View!.progressBar!;
+        Progress(10, 3);
+        Assert.Equal((3, 10), (bar.targetProgress, bar.maxProgress));
+        Assert.Equal(0.3f, bar.mProgress!.Value, 3);
+        Assert.Equal(("3", "10"), (bar.mCurProgressText!.text, bar.mMaxProgressText!.text));
+        Assert.True(bar.mDivProgressText!.SceneObject.ActiveSelf);
+        Assert.False(bar.mFinishProgressText!.SceneObject.ActiveSelf);
+        Progress(10, 10);
+        Assert.True(bar.mFinishProgressText.SceneObject.ActiveSelf);
+        Assert.Equal("Room completed!", bar.mFinishProgressText.text);
+        Assert.False(bar.mCurProgressText.SceneObject.ActiveSelf || bar.mMaxProgressText.SceneObject.ActiveSelf || bar.mDivProgressText.SceneObject.ActiveSelf);
+
+        // Room 1 behind a higher unlocked room: both views show a finished room.
+        _k.User.MaxUnlockRoomID = RoomManager.Instance!.GetNextRoomId(1);
+        d.InitUI();
+        Assert.Equal((1, 1), (bar.targetProgress, bar.maxProgress));
+        Assert.Equal("Room completed!", bar.mFinishProgressText.text);
+        Assert.True(d.mAnimRenovationProgressController!.IsFinish);
+        Assert.Equal("Room completed!", d.View.mRenovationProgressController!.mProgressText!.text);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(9, true)]
+    [InlineData(10, false)]
+    public void The_handle_particles_show_only_strictly_inside_the_bar(int value, bool shown)
+    {
+        var d = _k.OpenIdle(1);
+        var p = d.mAnimRenovationProgressController!;
+        p.Init(value, 0, 10);
+        Assert.Equal(shown, d.View!.mRenovationProgressController!.mFXProgressHandle!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_gift_pays_the_first_row_once_when_the_bar_is_full_and_then_shows_paid()
+    {
+        var d = _k.OpenIdle(1);
+        var bar = d.View!.progressBar!;
+        var row = TableManager.Instance.GetRoomReward().GetRoomRewards(1, 1)[0];
+        int coins = _k.User.Coin;
+        Progress(10, 9);
+        bar.OnProgressGiftClick();
+        Assert.True(bar.PreviewShown);
+        Assert.Empty(_k.Of<RenovationKit.Reward>());
+        Assert.Equal(coins, _k.User.Coin);
+        Assert.True(bar.mGiftButton!.Interactable);
+
+        Progress(10, 10);
+        _k.Host.StepSeconds(2.1);
+        bar.OnProgressGiftClick();
+        var reward = Assert.Single(_k.Of<RenovationKit.Reward>()).Message;
+        Assert.Equal(row.CoinNum, reward.Coin);
+        Assert.Equal(coins + row.CoinNum, _k.User.Coin);
+        Assert.True(_k.User.GetRoomRenovationRewardeState(1, row.Id));
+        // No presentation dialog here: its completion came at once and marked the gift paid.
+        Assert.False(bar.mGiftButton.Interactable);
+        Assert.Same(bar.mGiftLockSprite, ((Image)bar.mGiftButton.TargetGraphic!).Sprite);
+        bar.OnProgressGiftClick();
+        Assert.Single(_k.Of<RenovationKit.Reward>());
+        Assert.Equal(coins + row.CoinNum, _k.User.Coin);
+        Progress(10, 10);
+        Assert.False(bar.mGiftButton.Interactable);
+    }
+
+    [Fact]
+    public void A_second_tap_within_2_s_hides_the_preview_and_cancels_the_first_taps_timer()
+    {
+        var d = _k.OpenIdle(1);
+        var bar = d.View!.progressBar!;
+        Progress(10, 2);
+        bar.OnProgressGiftClick();
+        Assert.True(bar.PreviewShown);
+        _k.Host.StepSeconds(1.5);
+        bar.OnProgressGiftClick();
+        Assert.False(bar.PreviewShown);
+        _k.Host.StepSeconds(0.2);
+        bar.OnProgressGiftClick();
+        Assert.True(bar.PreviewShown);
+        // The first tap's timer would have hidden it at 2 s.
+        _k.Host.StepSeconds(0.6);
+        Assert.True(bar.PreviewShown);
+        _k.Host.StepSeconds(1.5);
+        Assert.False(bar.PreviewShown);
+    }
+}
