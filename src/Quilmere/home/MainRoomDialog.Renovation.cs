@@ -244,7 +244,7 @@ public class RoomFinishInputHold : Behaviour
 
     protected override void Update()
     {
-        if (_watched == null) return;
+        if (_watched is null) return;
         if (_closed?.Invoke() ?? false)
         {
             _watched = null;

@@ -413,3 +413,209 @@ public class ProgressBarTests : IDisposable
         Assert.False(bar.PreviewShown);
     }
 }
+
+public class RoomFinishedTests : IDisposable
+{
+    private const double Frame = 1.0 / 60 + 1e-6;
+    private readonly RenovationKit _k = new();
+
+    public void Dispose() => _k.Dispose();
+
+    [Fact]
+    public void Ten_pieces_replay_at_the_given_gaps_and_the_next_room_follows_half_a_second_after_the_last()
+    {
+        var at = MainRoomDialog.ReplaySchedule(10, out float next);
+        Assert.Equal([0.3f, 1.1f, 1.9f, 2.7f, 3.1f, 3.5f, 3.9f, 4.3f, 4.4f, 4.5f], at.Select(t => MathF.Round(t, 3)));
+        Assert.Equal(5.1f, next, 3);
+        MainRoomDialog.ReplaySchedule(0, out float none);
+        Assert.Equal(0.8f, none, 3);
+    }
+
+    private static string? Shown(RoomSlot s) => s.furnitureRoot?.Name;
+
+    // Room 2 fully furnished: every slot "A" but one "B", bought in the reverse of the record order.
+    private (MainRoomDialog Dialog, List<string> Order, string B) FurnishedRoom2()
+    {
+        _k.User.MaxUnlockRoomID = 2;
+        _k.User.CurrentRoomID = 2;
+        var d = _k.OpenIdle(2);
+        var rooms = RoomManager.Instance!;
+        var keys = new List<string>();
+        rooms.TraverseRoomSlotData(r => keys.Add(r.slotName));
+        Assert.True(keys.Count >= 5);
+        rooms.TraverseRoomSlotData(r => Assert.NotEqual(RoomSlotUnlockMode.AlwaysLocked, r.unlockedType));
+        string b = keys[1];
+        var order = Enumerable.Reverse(keys).ToList();
+        foreach (var key in order)
+        {
+            _k.User.SetFurnitureSlotData(2, key, new FurnitureSlotData { furnitureLabel = key == b ? "B" : "A" });
+            _k.User.AddUnlockSlotInOrder(key, "A");
+        }
+        rooms.UpdateDataByID(2);
+        return (d, order, b);
+    }
+
+    [Fact]
+    public void The_room_finished_sequence_runs_dialog_bare_room_replay_in_purchase_order_and_next_room_with_input_off_throughout()
+    {
+        var (d, order, b) = FurnishedRoom2();
+        var anim = d.SceneObject.GetComponent<KeyframeAnimation>()!;
+        double start = Time.GameTime;
+        d.OnFinishThisRoom();
+        Assert.False(EventSystem.IsResponsive);
+        var dialog = Assert.IsType<DecorateCompleteDialog>(_k.UI.GetTop(0));
+        Assert.Equal(2, dialog.roomId);
+        Assert.Equal(0f, dialog.BlackMaskOpacity);
+
+        double closeClip = _k.StepUntil(() => anim.IsPlayingClip(HomeTemplates.CloseClip)) - start;
+        Assert.InRange(closeClip, 1.5 - Frame, 1.5 + 2 * Frame);
+        double bare = _k.StepUntil(() => _k.Of<string>().Any(m => m.Message == nameof(RoomViewEvents.ChangeRoomViewIntoDefault))) - start;
+        Assert.InRange(bare, 2 - Frame, 2 + 2 * Frame);
+        Assert.All(d.slotsMap.Values, s => Assert.True(Shown(s) == null || Shown(s)!.EndsWith('D'), Shown(s)));
+        Assert.False(EventSystem.IsResponsive);
+
+        double pop = _k.StepUntil(() => _k.Of<RenovationKit.Popped>().Any(p => p.Message.Name == DecorateCompleteDialog.ResName)) - start;
+        Assert.InRange(pop, 3.5 - Frame, 3.5 + 2 * Frame);
+        double gone = start + pop + DecorateCompleteTemplate.CloseLength;
+
+        // Each piece's first frame with its furniture back.
+        var back = new Dictionary<string, double>();
+        _k.StepUntil(() =>
+        {
+            foreach (var (key, slot) in d.slotsMap)
+                if (!back.ContainsKey(key) && Shown(slot) is { } n && !n.EndsWith('D')) back[key] = Time.GameTime;
+            return _k.Of<RenovationKit.NextRoom>().Count > 0;
+        });
+        var schedule = MainRoomDialog.ReplaySchedule(order.Count, out float nextAt);
+        Assert.Equal(order, back.OrderBy(kv => kv.Value).Select(kv => kv.Key));
+        for (int k = 0; k < order.Count; k++)
+            Assert.InRange(back[order[k]] - gone, schedule[k] - Frame, schedule[k] + 2 * Frame);
+        var (nextRoom, nextTime) = Assert.Single(_k.Of<RenovationKit.NextRoom>());
+        Assert.InRange(nextTime - gone, nextAt - Frame, nextAt + 2 * Frame);
+        Assert.Equal((RoomManager.Instance!.GetNextRoomId(2), 2), (nextRoom.Next, nextRoom.Current));
+        Assert.EndsWith("B", Shown(d.slotsMap[b]));
+        Assert.True(EventSystem.IsResponsive);
+        // The order of purchase is cleared: a replay now walks the room's own record order.
+        var walked = new List<string>();
+        _k.User.TraverseUnlockSlotOrder((key, _) => walked.Add(key));
+        Assert.Equal(Enumerable.Reverse(order), walked);
+        Assert.Equal(order.Count, _k.Sounds.Count(s => s.Name == MainRoomDialog.FurnitureAnimSound));
+        Assert.Single(_k.Sounds, s => s.Name == DecorateCompleteDialog.Sound);
+    }
+
+    [Fact]
+    public void A_room_with_a_fixed_slot_replays_in_record_order()
+    {
+        var d = _k.OpenIdle(1);
+        var rooms = RoomManager.Instance!;
+        var keys = new List<string>();
+        var bought = new List<string>();
+        rooms.TraverseRoomSlotData(r =>
+        {
+            keys.Add(r.slotName);
+            if (r.unlockedType == RoomSlotUnlockMode.AlwaysLocked) return;
+            bought.Add(r.slotName);
+            _k.User.SetFurnitureSlotData(1, r.slotName, new FurnitureSlotData { furnitureLabel = "A" });
+        });
+        Assert.True(bought.Count < keys.Count);
+        // Every bought slot is in the order; the fixed one never is, so the room's own order is walked.
+        foreach (var key in Enumerable.Reverse(bought)) _k.User.AddUnlockSlotInOrder(key, "A");
+        rooms.UpdateDataByID(1);
+        var walked = new List<string>();
+        _k.User.TraverseUnlockSlotOrder((key, _) => walked.Add(key));
+        Assert.Equal(keys, walked);
+        int done = 0;
+        d.ChangeRoomViewIntoDefault();
+        d.PlayFurnitureAddAnimInGotOrder(() => done++);
+        // The fixed slot shows its one picture throughout and takes its turn in the record order.
+        string fixedSlot = keys.Except(bought).Single();
+        string? fixedShown = Shown(d.slotsMap[fixedSlot]);
+        Assert.NotNull(fixedShown);
+        MainRoomDialog.ReplaySchedule(keys.Count, out float next);
+        _k.Host.StepSeconds(next - 0.05);
+        Assert.Equal(0, done);
+        _k.Host.StepSeconds(0.1);
+        Assert.Equal(1, done);
+        Assert.All(bought, key => Assert.EndsWith("A", Shown(d.slotsMap[key])));
+        Assert.Equal(fixedShown, Shown(d.slotsMap[fixedSlot]));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Input_comes_back_when_the_dialog_or_the_whole_stack_goes_before_it_closes(bool wholeStack)
+    {
+        var (d, _, _) = FurnishedRoom2();
+        d.OnFinishThisRoom();
+        var dialog = Assert.IsType<DecorateCompleteDialog>(_k.UI.GetTop(0));
+        _k.Host.StepSeconds(2);
+        Assert.False(EventSystem.IsResponsive);
+        if (wholeStack) _k.UI.ClearAllDialogs();
+        else EngineObject.Destroy(dialog.SceneObject);
+        _k.Host.Step(2);
+        Assert.True(EventSystem.IsResponsive);
+        _k.Host.StepSeconds(6);
+        Assert.Empty(_k.Of<RenovationKit.NextRoom>());
+        Assert.True(EventSystem.IsResponsive);
+    }
+}
+
+public class DecorateCompleteDialogTests : IDisposable
+{
+    private const double Frame = 1.0 / 60 + 1e-6;
+    private readonly RenovationKit _k = new();
+
+    public void Dispose() => _k.Dispose();
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(999, false)]
+    public void The_dialog_turns_the_room_bare_at_2_s_pops_at_3_5_s_and_closes_once_after_its_clip_pictures_or_not(int roomId, bool pictures)
+    {
+        _k.OpenIdle(1);
+        int closes = 0;
+        double start = Time.GameTime, closedAt = -1;
+        EventManager.Instance!.Send(SceneEvents.OpenDecorateCompleteDialog.Create(roomId, () => { closes++; closedAt = Time.GameTime; }));
+        var dialog = Assert.IsType<DecorateCompleteDialog>(_k.UI.GetTop(0));
+        Assert.Contains(DecorateCompleteDialog.Sound, _k.Sounds.Select(s => s.Name));
+        _k.StepUntil(() => closes > 0);
+        var bare = Assert.Single(_k.Of<string>(), m => m.Message == nameof(RoomViewEvents.ChangeRoomViewIntoDefault));
+        Assert.InRange(bare.Time - start, 2 - Frame, 2 + 2 * Frame);
+        Assert.InRange(closedAt - start, 3.5 + DecorateCompleteTemplate.CloseLength - Frame, 3.5 + DecorateCompleteTemplate.CloseLength + 2 * Frame);
+        var v = dialog.View!;
+        Assert.Equal(pictures, v.imageRoomSketch!.SceneObject.ActiveSelf && v.imageRoomSketch.Sprite != null);
+        Assert.Equal(pictures, v.imageRoomColorDrawing!.SceneObject.ActiveSelf && v.imageRoomColorDrawing.Sprite != null);
+        _k.Host.StepSeconds(1);
+        Assert.Equal(1, closes);
+        Assert.False(EngineObject.IsAlive(dialog));
+    }
+
+    [Fact]
+    public void A_stack_cleared_before_the_waits_stops_them_and_never_closes()
+    {
+        _k.OpenIdle(1);
+        int closes = 0;
+        EventManager.Instance!.Send(SceneEvents.OpenDecorateCompleteDialog.Create(1, () => closes++));
+        _k.Host.StepSeconds(1);
+        _k.UI.ClearAllDialogs();
+        _k.Host.StepSeconds(4);
+        Assert.Equal(0, closes);
+        Assert.DoesNotContain(_k.Of<string>(), m => m.Message == nameof(RoomViewEvents.ChangeRoomViewIntoDefault));
+    }
+
+    [Fact]
+    public void UpdateSprite_copies_the_picture_and_hides_an_image_left_without_one()
+    {
+        var host = _k.Host;
+        var a = UIKit.NewImage("A", _k.UI.Transform, "star", Vector2.Zero, Vector2.One);
+        var b = UIKit.NewImage("B", _k.UI.Transform, "coin", Vector2.Zero, Vector2.One);
+        DecorateCompleteDialog.UpdateSprite(a, b);
+        Assert.Same(b.Sprite, a.Sprite);
+        b.Sprite = null;
+        DecorateCompleteDialog.UpdateSprite(a, b);
+        Assert.False(a.SceneObject.ActiveSelf);
+        DecorateCompleteDialog.UpdateSprite(null, b);
+        DecorateCompleteDialog.UpdateSprite(a, null);
+        host.Step();
+    }
+}
