@@ -540,6 +540,36 @@ public class RoomFinishedTests : IDisposable
         Assert.Equal(fixedShown, Shown(d.slotsMap[fixedSlot]));
     }
 
+    [Fact]
+    public void The_progress_message_runs_the_pop_up_with_touch_off_and_the_last_task_finishes_the_room()
+    {
+        var d = _k.OpenIdle(1);
+        var tasks = TaskManager.Instance!;
+        void FinishGroup()
+        {
+            foreach (int id in TableManager.Instance.GetTaskGroupByID(_k.User.CurrentTaskGroupID)!.TasksIdList) tasks.TryFinishTaskByID(id);
+        }
+        FinishGroup();
+        _k.Messages.Clear();
+        EventManager.Instance!.Send(RoomViewEvents.UpdateRoomRenovationProgressEvt.Create());
+        Assert.False(d.IsTouchEnabled());
+        _k.StepUntil(() => d.IsTouchEnabled());
+        Assert.Equal(tasks.GetFinishedTaskCount(), (int)d.mAnimRenovationProgressController!.Value);
+        Assert.Null(_k.UI.FindDialog<DecorateCompleteDialog>());
+
+        while (!tasks.IsTaskQueueEmpty) FinishGroup();
+        Assert.False(tasks.IsFinishedAllRoomTasks);
+        EventManager.Instance.Send(RoomViewEvents.UpdateRoomRenovationProgressEvt.Create());
+        _k.StepUntil(() => _k.UI.FindDialog<DecorateCompleteDialog>() != null);
+        Assert.Equal(RoomManager.Instance!.GetNextRoomId(1), _k.User.MaxUnlockRoomID);
+        Assert.True(d.IsTouchEnabled());
+        Assert.False(EventSystem.IsResponsive);
+        // Room 1 is now an older room: the bar shows it complete.
+        Assert.Equal((1, 1), (d.View!.progressBar!.targetProgress, d.View.progressBar.maxProgress));
+        _k.StepUntil(() => _k.Of<RenovationKit.NextRoom>().Count > 0, 15);
+        Assert.True(EventSystem.IsResponsive);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
