@@ -49,6 +49,8 @@ public static class HomeTemplates
         var ui = UIKit.Rect("UIRoot", root, Vector2.Zero, Vector2.Zero);
         ui.StretchToParent();
         view.uiRootGo = ui.SceneObject;
+        // The open and close clips fade the buttons through it.
+        ui.SceneObject.AddComponent<CanvasGroup>();
 
         // Top bar: the counters, the menu and the room chooser.
         var top = UIKit.Rect("UITop", ui, new Vector2(0, halfH - TopBarInset), new Vector2(Screen.ReferenceWidth, 100));

@@ -98,14 +98,14 @@ public static class RenovationProgressTemplate
         var view = panel.SceneObject.AddComponent<AnimRenovationProgressControllerView>();
         view.mCanvasGroup = panel.SceneObject.AddComponent<CanvasGroup>();
         view.mCanvasGroup.BlocksRaycasts = false;
-        var slider = NewSlider("Bar", panel.Transform, new Vector2(-20, -6), PopupBarSize, out var fillArea);
+        var slider = NewSlider("Bar", panel.Transform, new Vector2(-30, 4), PopupBarSize, out var fillArea);
         view.mSlider = slider;
         view.mFXProgressHandle = Handle(slider, fillArea);
-        view.mProgressText = UIKit.NewLabel("Count", slider.Transform, Vector2.Zero, PopupBarSize - new Vector2(10, 4), "", 28, UIKit.Cream);
-        view.mProgressText.BestFit(16, 28);
-        UIKit.NewLabel("Title", panel.Transform, new Vector2(0, PopupSize.Y / 2 - 36), new Vector2(PopupSize.X - 40, 40),
+        view.mProgressText = UIKit.NewLabel("Count", panel.Transform, new Vector2(-30, -48), new Vector2(PopupBarSize.X, 40), "", 30, UIKit.Ink);
+        view.mProgressText.BestFit(16, 30);
+        UIKit.NewLabel("Title", panel.Transform, new Vector2(0, PopupSize.Y / 2 - 34), new Vector2(PopupSize.X - 40, 40),
             Tr(TitleId), 28, UIKit.Ink).BestFit(18, 28);
-        var gift = UIKit.NewImage("Gift", panel.Transform, Gift, new Vector2(PopupSize.X / 2 - 46, -6), new Vector2(76, 76));
+        var gift = UIKit.NewImage("Gift", panel.Transform, Gift, new Vector2(PopupSize.X / 2 - 50, 0), new Vector2(80, 80));
         view.mGiftTrans = gift.Transform;
         var preview = Preview(panel.Transform, new Vector2(0, -PopupSize.Y / 2 - 60), "Preview", withBack: true);
         view.mGiftCtr = preview;

@@ -14,9 +14,12 @@ public sealed class RenovationKit : IDisposable
     public readonly List<(string Name, double Time)> Sounds = new();
     public readonly List<(object Message, double Time)> Messages = new();
     private readonly List<EventListener?> _listeners = new();
+    private readonly bool _hadRewardDialog = TemplateRegistry.Contains(RewardDialogTemplate.Path);
 
     public RenovationKit()
     {
+        // The real reward dialog, whatever other tests registered or removed before.
+        TemplateRegistry.Register(RewardDialogTemplate.Path, RewardDialogTemplate.Build);
         var pools = ReusableObjectManager.Instance!;
         pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
         bool filled = false;
@@ -79,9 +82,30 @@ public sealed class RenovationKit : IDisposable
         return Time.GameTime;
     }
 
+    /// <summary>Takes the open reward dialog's goods the way a player does: a tap opens the box, a later tap closes it.</summary>
+    public void TakeReward()
+    {
+        var reward = UI.FindDialog<RewardDialog>();
+        Assert.NotNull(reward);
+        var inner = reward!.OnComplete;
+        bool taken = false;
+        reward.OnComplete = () =>
+        {
+            taken = true;
+            inner?.Invoke();
+        };
+        for (int i = 0; i < 80 && !taken; i++)
+        {
+            reward.OnTap();
+            Host.StepSeconds(0.25);
+        }
+        Assert.True(taken);
+    }
+
     public void Dispose()
     {
         foreach (var l in _listeners) EventManager.Instance?.RemoveListener(l);
+        if (!_hadRewardDialog) TemplateRegistry.Unregister(RewardDialogTemplate.Path);
         Home.Dispose();
     }
 }
@@ -197,6 +221,12 @@ public class ProgressPopupTests : IDisposable
         p.AnimationUpadte(target, () => { n++; done = Time.GameTime; });
         _k.StepUntil(() => !p.IsPlaying);
         _k.Host.Step(2);
+        if (_k.UI.FindDialog<RewardDialog>() != null)
+        {
+            // A paid run completes through the reward dialog, once the player has taken the goods.
+            Assert.Equal(0, n);
+            _k.TakeReward();
+        }
         calls = n;
         return done < 0 ? -1 : done - start;
     }
@@ -255,6 +285,8 @@ public class ProgressPopupTests : IDisposable
         _k.StepUntil(() => !p.IsPlaying);
         var reward = Assert.Single(_k.Of<RenovationKit.Reward>()).Message;
         Assert.Same(caller, reward.OnComplete);
+        Assert.Equal(0, calls);
+        _k.TakeReward();
         Assert.Equal(1, calls);
         Assert.True(_k.User.GetRoomRenovationRewardeState(1, TableManager.Instance.GetRoomReward().GetRoomRewards(1, 1)[0].Id));
     }
@@ -382,7 +414,7 @@ public class ProgressBarTests : IDisposable
         Assert.Equal(row.CoinNum, reward.Coin);
         Assert.Equal(coins + row.CoinNum, _k.User.Coin);
         Assert.True(_k.User.GetRoomRenovationRewardeState(1, row.Id));
-        // No presentation dialog here: its completion came at once and marked the gift paid.
+        _k.TakeReward();
         Assert.False(bar.mGiftButton.Interactable);
         Assert.Same(bar.mGiftLockSprite, ((Image)bar.mGiftButton.TargetGraphic!).Sprite);
         bar.OnProgressGiftClick();
@@ -560,7 +592,11 @@ public class RoomFinishedTests : IDisposable
         while (!tasks.IsTaskQueueEmpty) FinishGroup();
         Assert.False(tasks.IsFinishedAllRoomTasks);
         EventManager.Instance.Send(RoomViewEvents.UpdateRoomRenovationProgressEvt.Create());
-        _k.StepUntil(() => _k.UI.FindDialog<DecorateCompleteDialog>() != null);
+        // The run pays the room's first reward (passed without a run); the room finishes once it is taken.
+        _k.StepUntil(() => _k.UI.FindDialog<RewardDialog>() != null);
+        Assert.Null(_k.UI.FindDialog<DecorateCompleteDialog>());
+        _k.TakeReward();
+        Assert.NotNull(_k.UI.FindDialog<DecorateCompleteDialog>());
         Assert.Equal(RoomManager.Instance!.GetNextRoomId(1), _k.User.MaxUnlockRoomID);
         Assert.True(d.IsTouchEnabled());
         Assert.False(EventSystem.IsResponsive);
