@@ -7,7 +7,8 @@ namespace Quilmere.Benchmarks;
 
 /// <summary>
 /// A frame of the home screen on room 1 while five stars fly to a slot and the progress pop-up runs; both are
-/// started again whenever they end, so every measured frame has them under way.
+/// started again whenever they end, so every measured frame has them under way; beside it the same screen idle and
+/// with the pop-up alone, to tell the parts apart.
 /// </summary>
 [MemoryDiagnoser]
 public class RenovationBenchmarks
@@ -80,6 +81,21 @@ public class RenovationBenchmarks
     public void FlightAndPopupFrame()
     {
         Keep();
+        EngineLoop.Step();
+    }
+
+    [Benchmark]
+    public void IdleFrame() => EngineLoop.Step();
+
+    [Benchmark]
+    public void PopupOnlyFrame()
+    {
+        var popup = _home.mAnimRenovationProgressController!;
+        if (!popup.IsPlaying)
+        {
+            popup.Init(5, 0, 10);
+            popup.AnimationUpadte(6, null);
+        }
         EngineLoop.Step();
     }
 
