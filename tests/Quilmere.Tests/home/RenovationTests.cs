@@ -360,6 +360,11 @@ public class ProgressBarTests : IDisposable
     {
         var d = _k.OpenIdle(1);
         var bar = d.View!.progressBar!;
+        // Its handle's particles: none at 0, shown once a task is done.
+        Assert.False(bar.mFXProgressHandle!.ActiveSelf);
+        foreach (int id in TableManager.Instance.GetTaskGroupByID(_k.User.CurrentTaskGroupID)!.TasksIdList) TaskManager.Instance!.TryFinishTaskByID(id);
+        bar.InitProgress();
+        Assert.True(bar.mFXProgressHandle.ActiveSelf);
         Progress(10, 3);
         Assert.Equal((3, 10), (bar.targetProgress, bar.maxProgress));
         Assert.Equal(0.3f, bar.mProgress!.Value, 3);
@@ -376,6 +381,7 @@ public class ProgressBarTests : IDisposable
         d.InitUI();
         Assert.Equal((1, 1), (bar.targetProgress, bar.maxProgress));
         Assert.Equal("Room completed!", bar.mFinishProgressText.text);
+        Assert.False(bar.mFXProgressHandle.ActiveSelf);
         Assert.True(d.mAnimRenovationProgressController!.IsFinish);
         Assert.Equal("Room completed!", d.View.mRenovationProgressController!.mProgressText!.text);
     }
