@@ -9,12 +9,3 @@ public partial class OpDialog : GameDialogBase
 
     public void Init(Action? OnComplete) => InitArgs = new object?[] { OnComplete };
 }
-
-public partial class DecorateCompleteDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(int roomId, Action? onClose) => InitArgs = new object?[] { roomId, onClose };
-}
-

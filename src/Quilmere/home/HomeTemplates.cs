@@ -25,6 +25,7 @@ public static class HomeTemplates
         TemplateRegistry.Register(MainRoomDialog.LoadingPanelName, BuildLoadingPanel);
         MainTaskDialogTemplate.Register();
         RoomChooserTemplates.Register();
+        DecorateCompleteTemplate.Register();
     }
 
     public static SceneObject Build(Transform? parent)
@@ -50,6 +51,8 @@ public static class HomeTemplates
         var ui = UIKit.Rect("UIRoot", root, Vector2.Zero, Vector2.Zero);
         ui.StretchToParent();
         view.uiRootGo = ui.SceneObject;
+        // The open and close clips fade the buttons through it.
+        ui.SceneObject.AddComponent<CanvasGroup>();
 
         // Top bar: the counters, the menu and the room chooser.
         var top = UIKit.Rect("UITop", ui, new Vector2(0, halfH - TopBarInset), new Vector2(Screen.ReferenceWidth, 100));
@@ -108,6 +111,8 @@ public static class HomeTemplates
         view.rvButton = UIKit.IconButton("RvButton", rvSlot, "chest_closed", Vector2.Zero, RoundButton);
         // The open menu lies over the left column.
         menu.Transform.SetAsLastSibling();
+
+        RenovationProgressTemplate.AddTo(view, ui);
 
         var select = UIKit.Rect("SelectMask", root, Vector2.Zero, Vector2.Zero);
         select.StretchToParent();

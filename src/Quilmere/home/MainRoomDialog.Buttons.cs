@@ -223,12 +223,6 @@ public partial class MainRoomDialog
         return next != null && next.IsReady(passed);
     }
 
-    private void ShowEverySlotBare()
-    {
-        foreach (var s in slotsMap.Values)
-            if (Rooms != null && Rooms.TryGetRoomSlotData(s.SceneObject.Name, out var record) && record != null) s.InitLockedSlot(record);
-    }
-
     private static bool PlayOn(SceneObject? target, string clip)
     {
         var anim = target?.GetComponent<KeyframeAnimation>();
@@ -248,8 +242,8 @@ public partial class MainRoomDialog
         var ec = GetEventComp();
         void On<T>(Action<T> a) where T : GameEvent => _viewListeners.Add(ec.Listen(a));
         On<RoomViewEvents.UpdateRoomSlotViewWithTaskData>(_ => UpdateRoomSlotView());
-        On<RoomViewEvents.PlayStartFlyAnimation_IconButton>(e => e.OnComplete?.Invoke());
-        On<RoomViewEvents.PlayStartFlyAnimation_TaskButton>(e => e.OnComplete?.Invoke());
+        On<RoomViewEvents.PlayStartFlyAnimation_IconButton>(e => PlayStartFlyAnimation_IconButton(e.slotName, e.startCount, e.OnComplete));
+        On<RoomViewEvents.PlayStartFlyAnimation_TaskButton>(e => PlayStartFlyAnimation_TaskButton(e.taskID, e.startCount, e.OnComplete));
         On<RoomViewEvents.PlaySlotChangedVFX>(OnPlaySlotChangedVFX);
         On<PlotEvents.OnStoryShow>(_ => OnStoryShow());
         On<PlotEvents.OnStoryClose>(_ => OnStoryClose());
@@ -266,7 +260,7 @@ public partial class MainRoomDialog
         On<RoomViewEvents.ShowSelectPanel>(e => ShowSelectPanel(e.slotName, e.snapLabel));
         On<RoomViewEvents.UpdateSelectSlotView>(_ => UpdateSelectSlotView(false));
         On<RoomViewEvents.CloseSelectPanel>(_ => CloseSelectPanel());
-        On<RoomViewEvents.ChangeRoomViewIntoDefault>(_ => ShowEverySlotBare());
+        On<RoomViewEvents.ChangeRoomViewIntoDefault>(_ => ChangeRoomViewIntoDefault());
         On<RoomViewEvents.PlayIconButtonExit>(_ =>
         {
             foreach (var s in slotsMap.Values)
@@ -277,7 +271,7 @@ public partial class MainRoomDialog
             foreach (var b in taskBtnMap.Values)
                 if (b.SceneObject.ActiveInHierarchy) PlayClip(b.SceneObject, ButtonDisappearClip);
         });
-        On<RoomViewEvents.UpdateRoomRenovationProgressEvt>(_ => UpdateRoomSlotView());
+        On<RoomViewEvents.UpdateRoomRenovationProgressEvt>(_ => OnRenovationProgressUpdate());
     }
 
     private void DropViewMessages()

@@ -264,7 +264,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
             value = Tasks.GetFinishedTaskCount();
             max = Tasks.GetTotalTaskCounts();
         }
-        mAnimRenovationProgressController ??= new AnimRenovationProgressController();
+        mAnimRenovationProgressController ??= new AnimRenovationProgressController(v.mRenovationProgressController);
         mAnimRenovationProgressController.Init(value, 0, max);
 
         bool downloading = dialogState == State.AssetsDownloading;
@@ -277,6 +277,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
         if (!downloading)
         {
             v.selectPanel?.Init();
+            v.progressBar?.Init();
             UpdateUI();
         }
         InitUIButton();
@@ -405,9 +406,6 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
             button.SetTaskButton(open);
         }
     }
-
-    /// <summary>The room-finished sequence starts here once the room's last task group is done.</summary>
-    public void OnFinishThisRoom() => Log.Info($"home screen: room {Rooms?.InterDataRoomID ?? -1} finished");
 
     private void Send<T>(T message) where T : GameEvent => GetEventComp().Send(message);
 

@@ -42,6 +42,8 @@ public class MainRoomView : DialogViewBase
     public Material? fadeMat_NoBg;
     public Material? fadeMat_WithBG;
     public ParticleEmitter? slotSelectFX;
+    public RenovationProgressView? progressBar;
+    public AnimRenovationProgressControllerView? mRenovationProgressController;
 }
 
 /// <summary>The panel over an empty room while its art downloads: a bar filled by the download's progress.</summary>

@@ -203,6 +203,7 @@ internal static class UiKit
         foreach (var def in SelectPanelArt.All()) yield return def;
         foreach (var def in TaskListArt.All()) yield return def;
         foreach (var def in RoomChooserArt.All()) yield return def;
+        foreach (var def in RenovationArt.All()) yield return def;
 
         // Glyph sets.
         foreach (var (array, size, color) in GlyphSets)

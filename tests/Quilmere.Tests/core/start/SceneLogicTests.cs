@@ -97,6 +97,7 @@ public sealed class SceneLogicTests : IDisposable
         LevelPiggyBankDialog p => p.View?.closeButton?.OnClick.ListenerCount == 1 ? [] : null,
         ChoosePiggyBankDialog c => [c.onSelectBank, c.onClose, c.tPos],
         PiggyBankGainDialog g => [g.View?.textAddedCoin?.text, g.View?.textTotalCoin?.text],
+        DecorateCompleteDialog dc => [dc.roomId, dc.onClose],
         NoAdsDialog n => n.slotName == (RoomManager.Instance?.SelectSlot ?? "") ? [] : null,
         _ => null,
     };
