@@ -25,6 +25,7 @@ public static class OpenScreens
         ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
+        ["daily"] = () => SceneEvents.SwitchToDailyChallengeGameDialog.Create(GameUtils.GetDailyIdByDate(DeviceClock.LocalNow), true),
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;

@@ -9,10 +9,3 @@ public partial class DailyChallengeClearDialog : GameDialogBase
 
     public void Init(int level, int combo, List<string>? words, int enterStar, int exitStar, int curElementCount, int totalElementCount, int[]? starNeedElementCount) => InitArgs = new object?[] { level, combo, words, enterStar, exitStar, curElementCount, totalElementCount, starNeedElementCount };
 }
-
-/// <summary>The daily challenge's screen.</summary>
-public class DailyChallengeGameDialog : BaseGameDialog
-{
-    public bool isFirst;
-}
-

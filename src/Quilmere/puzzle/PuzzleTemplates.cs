@@ -11,5 +11,6 @@ public static class PuzzleTemplates
         Quilmere.Engine.TemplateRegistry.Register(GameMenuDialogTemplate.Path, GameMenuDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(LevelGuideDialogTemplate.Path, LevelGuideDialogTemplate.Build);
         Quilmere.Engine.TemplateRegistry.Register(HowToPlayDialogTemplate.Path, HowToPlayDialogTemplate.Build);
+        Quilmere.Engine.TemplateRegistry.Register(DailyChallengeGameDialogTemplate.Path, DailyChallengeGameDialogTemplate.Build);
     }
 }
