@@ -28,11 +28,26 @@ public static class OpenScreens
         ["daily"] = () => SceneEvents.SwitchToDailyChallengeGameDialog.Create(GameUtils.GetDailyIdByDate(DeviceClock.LocalNow), true),
     };
 
-    public static IReadOnlyCollection<string> Names => Rows.Keys;
+    // Screens that are pushed by their dialog name, as the home screen's buttons do.
+    private static readonly Dictionary<string, string> Pushes = new(StringComparer.Ordinal)
+    {
+        ["daily-calendar"] = "DailyChallengeDateDialoge",
+    };
+
+    public static IReadOnlyCollection<string> Names => Rows.Keys.Concat(Pushes.Keys).ToList();
+
+    private static GameEvent? PushByName(string dialog)
+    {
+        UIManager.Instance?.PushDialog(dialog, typeof(GameDialogBase));
+        return null;
+    }
 
     public static void OpenAfterEnter(string name)
     {
-        if (!Rows.TryGetValue(name, out var make)) return;
+        Func<GameEvent?>? make = null;
+        if (Rows.TryGetValue(name, out var row)) make = () => row();
+        else if (Pushes.TryGetValue(name, out var dialog)) make = () => PushByName(dialog);
+        if (make == null) return;
         var waiter = new SceneObject("OpenScreen").AddComponent<OpenScreenWaiter>();
         waiter.ScreenName = name;
         waiter.Make = make;
@@ -41,7 +56,7 @@ public static class OpenScreens
     private sealed class OpenScreenWaiter : Behaviour
     {
         public string ScreenName = "";
-        public Func<GameEvent>? Make;
+        public Func<GameEvent?>? Make;
 
         protected override void Update()
         {
@@ -53,7 +68,7 @@ public static class OpenScreens
             Log.Info("--open " + ScreenName);
             var make = Make;
             Make = null;
-            EventManager.Instance?.Send(make());
+            if (make() is { } message) EventManager.Instance?.Send(message);
             EngineObject.Destroy(SceneObject);
         }
 
