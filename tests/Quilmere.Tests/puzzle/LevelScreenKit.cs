@@ -16,6 +16,9 @@ public sealed class LevelScreenKit : IDisposable
     public readonly List<object> Sent = new();
     private readonly List<EventListener?> _listeners = new();
 
+    /// <summary>Listeners a test adds; ended with the kit.</summary>
+    public List<EventListener?> Listeners => _listeners;
+
     /// <param name="levels">level id → (letters, answers as "word:coin")</param>
     public LevelScreenKit(string words, params (int Id, string Letters, string[] Answers)[] levels)
         : this(words, Array.Empty<(string, string, string[])>(), levels) { }

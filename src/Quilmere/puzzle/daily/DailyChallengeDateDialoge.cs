@@ -176,7 +176,8 @@ namespace UISystem.Panel
             var cell = mDateGridControls.FirstOrDefault(c => c.dateTime == gameDateTime.Date);
             if (cell == null) return;
             int stored = Data?.GetDailyChallengeStarCount(GameUtils.GetDailyIdByDate(gameDateTime)) ?? 0;
-            if (cell.CurStarCount() == point + 1 || stored < point + 1) return;
+            // A cell showing that star or more needs no flight: a replay that earned nothing new flies nothing.
+            if (cell.CurStarCount() >= point + 1 || stored < point + 1) return;
             var bar = mGameProgressSliderViewControl!;
             Send(UIEvents.PlayFlyItemAnim.Create(ReusableObjectType.GoldStarFly, bar.GetStarPosition(point), cell.GetStarPosition(point + 1), StarFlyTime,
                 () => cell.ShowStar(point + 1), 0f, 1f, 1f, 1.2f, -1.5f, false));
