@@ -11,8 +11,8 @@ internal static class DailyArt
 {
     public static IEnumerable<SpriteDef> All()
     {
-        yield return new("dc_bar_back", "ui", 96, 32, p => { p.RoundRect(0, 0, 96, 32, 16, TerracottaDeep); p.RoundRect(3, 3, 90, 26, 13, CreamDeep); }, [16, 16, 16, 16]);
-        yield return new("dc_bar_fill", "ui", 64, 24, p => { p.RoundRect(0, 0, 64, 24, 12, Teal); p.RoundRect(4, 3, 56, 8, 4, TealLight); }, [12, 12, 12, 12]);
+        yield return new("dc_bar_back", "ui", 96, 36, p => { p.RoundRect(0, 0, 96, 36, 16, TerracottaDeep); p.RoundRect(3, 3, 90, 30, 14, CreamDeep); }, [16, 14, 16, 14]);
+        yield return new("dc_bar_fill", "ui", 64, 28, p => { p.RoundRect(0, 0, 64, 28, 12, Teal); p.RoundRect(4, 3, 56, 8, 4, TealLight); }, [12, 10, 12, 10]);
         yield return new("dc_bar_handle", "ui", 34, 44, p => { p.RoundRect(4, 0, 26, 44, 13, White); p.RoundRect(9, 6, 16, 32, 8, GoldLight); });
         yield return new("dc_marker", "ui", 64, 64, p => { p.Circle(32, 32, 30, TerracottaDeep); p.Circle(32, 32, 26, Cream); });
         SKColor[] lids = [Teal, Terracotta, Gold];
