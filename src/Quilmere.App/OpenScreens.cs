@@ -26,6 +26,9 @@ public static class OpenScreens
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
         ["daily"] = () => SceneEvents.SwitchToDailyChallengeGameDialog.Create(GameUtils.GetDailyIdByDate(DeviceClock.LocalNow), true),
+        ["piggy"] = () => SceneEvents.OpenLevelPiggyBank.Create(),
+        ["piggy-report"] = () => SceneEvents.OpenPiggyBankRewardDialog.Create(
+            GameRuntime.Instance?.GetUserData().PiggyBankType ?? 0, 1, GameRuntime.Instance?.GetUserData().PiggyBankValue ?? 0, null),
     };
 
     // Screens that are pushed by their dialog name, as the home screen's buttons do.

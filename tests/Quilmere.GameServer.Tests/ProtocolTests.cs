@@ -116,6 +116,8 @@ public class ProtocolTests(GameServerFixture fx) : IClassFixture<GameServerFixtu
             ("friend/delete", new JsonObject { ["secret"] = client.Seal("""{"friend_type":"ordinary"}""") }.ToJsonString(), 400, ApiCodes.BadField),
             ("user/find", new JsonObject { ["secret"] = client.Seal("""{"type":"name","user_id":"x"}""") }.ToJsonString(), 400, ApiCodes.BadField),
             ("rank/updateScore", new JsonObject { ["secret"] = client.Seal("""{"score":1.5}""") }.ToJsonString(), 400, ApiCodes.BadField),
+            ("rank/updateScore", new JsonObject { ["secret"] = client.Seal("""{"score":9000000000000}""") }.ToJsonString(), 400, ApiCodes.BadField),
+            ("rank/updateScore", new JsonObject { ["secret"] = client.Seal("""{"score":-1}""") }.ToJsonString(), 400, ApiCodes.BadField),
         };
         foreach (var (path, body, status, code) in cases)
         {

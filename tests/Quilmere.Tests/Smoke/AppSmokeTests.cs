@@ -89,4 +89,20 @@ public sealed class AppSmokeTests : IDisposable
         Assert.Equal(Quilmere.Engine.FileLogSink.RotateBytes + 1, new FileInfo(Path.Combine(big, "quilmere.log.1")).Length);
         Assert.InRange(new FileInfo(Path.Combine(big, "quilmere.log")).Length, 1, 1 << 20);
     }
+
+    [Fact]
+    public void A_damaged_built_in_server_database_is_set_aside_and_the_game_plays_online_on_a_new_one()
+    {
+        string data = Path.Combine(_dir, "damaged-db");
+        Directory.CreateDirectory(Path.Combine(data, "server"));
+        var garbage = new byte[20000];
+        new Random(5).NextBytes(garbage);
+        File.WriteAllBytes(Path.Combine(data, "server", "quilmere-server.db"), garbage);
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--exit-after-frames", "30", "--data-dir", data);
+        Assert.True(code == 0, output);
+        Assert.Contains("database was damaged", output);
+        Assert.Contains("game server: http://127.0.0.1:", output);
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(data, "server"), "quilmere-server.db.damaged-*"));
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+    }
 }

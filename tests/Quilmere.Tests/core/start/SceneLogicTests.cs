@@ -92,6 +92,9 @@ public sealed class SceneLogicTests : IDisposable
         ReleaseDebugDialog r => r.logDict.Count == 10 ? [] : null,
         RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
         WheelDialog w => [w.fromMain],
+        LevelPiggyBankDialog p => p.View?.closeButton?.OnClick.ListenerCount == 1 ? [] : null,
+        ChoosePiggyBankDialog c => [c.onSelectBank, c.onClose, c.tPos],
+        PiggyBankGainDialog g => [g.View?.textAddedCoin?.text, g.View?.textTotalCoin?.text],
         NoAdsDialog n => n.slotName == (RoomManager.Instance?.SelectSlot ?? "") ? [] : null,
         _ => null,
     };
@@ -138,7 +141,7 @@ public sealed class SceneLogicTests : IDisposable
             (OpenRemoveAdsDialog.Create(), "RemoveAds_Dialog", typeof(RemoveAdsDialog), []),
             (OpenDecorateCompleteDialog.Create(3, a1), "Decorate_Complete_Dialog", typeof(DecorateCompleteDialog), [3, a1]),
             (OpenChoosePiggyBankDialog.Create(ai, new Vector3(1, 2, 3), a1), "Choose_Piggybank", typeof(ChoosePiggyBankDialog), [ai, a1, new Vector3(1, 2, 3)]),
-            (OpenPiggyBankRewardDialog.Create(1, 20, 300, a1), "Piggybank_Level_Get", typeof(PiggyBankGainDialog), [1, 20, 300, a1]),
+            (OpenPiggyBankRewardDialog.Create(1, 20, 300, a1), "Piggybank_Level_Get", typeof(PiggyBankGainDialog), ["+20", "280"]),
             (OpenFacebookLikeDialog.Create(), "Facebook_Like_Dialog", typeof(FacebookLikeDialog), []),
             (OpenSocailLoginDialog.Create(LoginResult.Connect), "Social_Login_Dialog", typeof(SocailLoginDialog), [LoginResult.Connect]),
             (OpenDailyRegisterDialog.Create(), "7days_Login", typeof(DailyRegisterDialog), []),
