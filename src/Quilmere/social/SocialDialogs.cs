@@ -26,22 +26,6 @@ public partial class SocailLoginDialog : GameDialogBase
     public void Init(LoginResult loginResult) => InitArgs = new object?[] { loginResult };
 }
 
-public partial class FriendDialoge : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
-public partial class FriendRequestDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}
-
 public partial class FriendTipDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>
