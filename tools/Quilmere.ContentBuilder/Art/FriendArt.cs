@@ -43,12 +43,56 @@ internal static class FriendArt
             p.Line(42, 72, 38, 84, GoldDeep, 3);
             p.SoftPolygon(Painter.StarPoints(72, 66, 10, 4), White, 1);
         });
+        // Dirt in three amounts, the sparkle of a clean, the tip panel, the id box and the step arrows of a visit.
+        yield return new("dirt_little", "ui", 128, 104, p => Dirt(p, 5, 7));
+        yield return new("dirt_mid", "ui", 128, 104, p => Dirt(p, 9, 11));
+        yield return new("dirt_large", "ui", 128, 104, p => Dirt(p, 14, 13));
+        yield return new("clean_sparkle", "ui", 96, 96, p =>
+        {
+            p.Circle(48, 48, 30, new SKColor(0xFF, 0xF6, 0xC8, 0x60));
+            p.SoftPolygon(Painter.StarPoints(48, 48, 44, 9, 4), White, 2);
+            p.SoftPolygon(Painter.StarPoints(48, 48, 26, 7, 4, -45f), GoldLight, 2);
+        });
+        yield return new("friend_tip_panel", "ui", 96, 96, p =>
+        {
+            p.RoundRect(0, 3, 96, 93, 18, CreamEdge);
+            p.RoundRect(0, 0, 96, 92, 18, new SKColor(0xFF, 0xF9, 0xEF));
+        }, [28, 28, 28, 28]);
+        yield return new("friend_input", "ui", 96, 64, p =>
+        {
+            p.RoundRect(0, 0, 96, 64, 16, CreamEdge);
+            p.RoundRect(3, 3, 90, 58, 14, White);
+        }, [24, 24, 24, 24]);
+        yield return new("friend_arrow_left", "ui", 84, 110, p => Arrow(p, true));
+        yield return new("friend_arrow_right", "ui", 84, 110, p => Arrow(p, false));
         yield return new("red_dot", "ui", 32, 32, p =>
         {
             p.Circle(16, 17, 14, new SKColor(0xB0, 0x1E, 0x1E));
             p.Circle(16, 15, 14, new SKColor(0xE8, 0x3A, 0x3A));
             p.Circle(12, 10, 4, new SKColor(0xFF, 0xFF, 0xFF, 0x70));
         });
+    }
+
+    private static void Dirt(Painter p, int blobs, uint seed)
+    {
+        var rng = new SeededRandom(seed);
+        for (int i = 0; i < blobs; i++)
+        {
+            float x = rng.Range(18, 110), y = rng.Range(18, 86), r = rng.Range(8, 22);
+            byte a = (byte)rng.Range(110, 200);
+            p.Circle(x, y, r, new SKColor(0x7A, 0x5C, 0x3E, a));
+            p.Circle(x + r * 0.3f, y - r * 0.2f, r * 0.55f, new SKColor(0x9C, 0x7A, 0x55, a));
+        }
+        for (int i = 0; i < blobs / 2; i++)
+            p.Line(rng.Range(10, 118), rng.Range(10, 94), rng.Range(10, 118), rng.Range(10, 94), new SKColor(0x6B, 0x50, 0x36, 0x70), 3);
+    }
+
+    private static void Arrow(Painter p, bool left)
+    {
+        p.RoundRect(4, 6, 76, 100, 26, TealDeep);
+        p.RoundRect(4, 2, 76, 100, 26, Teal);
+        SKPoint[] tip = left ? [new(54, 24), new(54, 80), new(22, 52)] : [new(30, 24), new(30, 80), new(62, 52)];
+        p.SoftPolygon(tip, White, 1);
     }
 
     private static void Tab(Painter p, SKColor face, SKColor edge)
