@@ -36,6 +36,16 @@ public sealed class TwoPlayerFriendTests(StartServerFixture server) : IClassFixt
         Assert.True(w.Pump(() => UI.GetTop(0) != d));
     }
 
+    /// <summary>The player's own nickname, saved here and uploaded with the save (the server's cards read it).</summary>
+    private static void Name(SocialWorld w, string name)
+    {
+        w.Runtime.GetUserData().Nickname = name;
+        int uploads = w.Proxy.For("data/update").Count;
+        EventManager.Instance!.Send(UserDataEvents.ForceSaveUserData.Create(UserDataEvents.ForceSaveUserData.SaveType.LocalAndServer));
+        Assert.True(w.Pump(() => w.Proxy.For("data/update").Count > uploads), w.Host.Logs.AllText);
+        w.Settle(0.3);
+    }
+
     [Fact]
     public void A_finds_B_B_accepts_both_list_each_other_messages_visit_deletion_facebook_and_a_gift_claimed_once()
     {
@@ -43,14 +53,12 @@ public sealed class TwoPlayerFriendTests(StartServerFixture server) : IClassFixt
         using (var w = NewWorld(server, dirA))
         {
             a = w.Me.UserId;
-            using var client = w.Client();
-            Profile(client, w.Me, "Avery", 2, 6);
+            Name(w, "Avery");
         }
         using (var w = NewWorld(server, dirB))
         {
             b = w.Me.UserId;
-            using var client = w.Client();
-            Profile(client, w.Me, "Blair", 3, 9);
+            Name(w, "Blair");
         }
         Assert.NotEqual(a, b);
 
@@ -58,14 +66,19 @@ public sealed class TwoPlayerFriendTests(StartServerFixture server) : IClassFixt
         using (var w = NewWorld(server, dirA))
         {
             Assert.Equal(a, w.Me.UserId);
-            var found = new Answers<(bool, FriendData?)>();
-            Friends.FindFriendByUserId(b, (ok, f) => found.On((ok, f)));
-            Assert.True(w.Pump(() => found.Count == 1));
-            Assert.Equal("Blair", found.Single.Item2!.NickName);
-            var sent = new Answers<(bool, FriendRequestResType)>();
-            MailManager.Instance!.SendMailToServer(b, MailBoxType.FRIEND_APPLY_BOX, MailTpye.FRIEND_APPLY, (ok, s) => sent.On((ok, s)));
-            Assert.True(w.Pump(() => sent.Count == 1));
-            Assert.Equal((true, FriendRequestResType.Success), sent.Single);
+            var prompts = Prompts();
+            var d = OpenFriends(w, 0);
+            TapTab(w, d, d.View!.addFriendButton!);
+            Tap(w, d.View.searchByIdButton!);
+            Assert.True(w.Pump(() => UI.GetTop(0) is FriendTipDialog), w.Host.Logs.AllText);
+            var tip = (FriendTipDialog)UI.GetTop(0)!;
+            w.Host.StepSeconds(0.4);
+            tip.View!.mPlayerIdInput!.text = b;
+            Tap(w, tip.View.mOKBtn!);
+            Assert.True(w.Pump(() => tip.type == FriendTipsDialogType.FriendInfo), w.Host.Logs.AllText);
+            Assert.Equal("Name:Blair", tip.View.mPlayerNameText!.text);
+            Tap(w, tip.View.mOKBtn!);
+            Assert.True(w.Pump(() => prompts.Contains(Tr("TID_SEND_FRIEND_REQUEST")) && UI.FindDialog<FriendTipDialog>() == null), w.Host.Logs.AllText);
         }
 
         // B's request list shows A; B accepts from the row; the friends tab below lists A.
@@ -78,7 +91,7 @@ public sealed class TwoPlayerFriendTests(StartServerFixture server) : IClassFixt
             var rd = (FriendRequestDialog)UI.GetTop(0)!;
             w.Host.StepSeconds(0.4);
             var row = PlayerRows(rd.View!.loopListView!).Single();
-            Assert.Equal(("Avery", "LEVEL:6"), (row.nickName, row.mPlayerLevelText!.text));
+            Assert.Equal(("Avery", "LEVEL:1"), (row.nickName, row.mPlayerLevelText!.text));
             Tap(w, row.agreeBtn!);
             Assert.True(w.Pump(() => rd.View.loopListView!.ItemTotalCount == 2 && rd.View.noMessageGo!.ActiveSelf), w.Host.Logs.AllText);
             Tap(w, rd.View.closeBtn!);
@@ -87,18 +100,18 @@ public sealed class TwoPlayerFriendTests(StartServerFixture server) : IClassFixt
             Assert.True(d.View.friendCountGo!.ActiveSelf);
             w.Host.StepSeconds(0.5); // the request list's closing settled
 
-            // B visits A from the row and leaves a cleaning message.
-            var rooms = new List<SceneEvents.OpenFriendRoomDialog>();
-            EventManager.Instance!.Listen<SceneEvents.OpenFriendRoomDialog>(rooms.Add);
+            // B visits A from the row and cleans A's room.
             var friendRow = PlayerRows(d.View.loopListView!).Single();
             Tap(w, friendRow.mInRoomBtn!);
-            Assert.True(w.Pump(() => rooms.Count == 1), w.Host.Logs.AllText);
-            Assert.Equal((a, "ordinary", 0), (rooms[0].friendData!.UserId, rooms[0].friendType, rooms[0].index));
+            Assert.True(w.Pump(() => UI.GetTop(0) is FriendRoomDialog && UI.FindDialog<WaitingDialog>() == null), w.Host.Logs.AllText);
+            var room = (FriendRoomDialog)UI.GetTop(0)!;
+            w.Host.StepSeconds(0.4);
+            Assert.Equal((a, "ordinary", "Avery"), (room.m_friendData!.UserId, room.m_friendType, room.View!.hostName!.text));
             Assert.Equal("ordinary", w.Sent("friend/data/get")[^1]["type"]!.GetValue<string>());
-            var cleaned = new Answers<(bool, FriendRequestResType)>();
-            MailManager.Instance!.SendCleanRoomMail(rooms[0].friendData!, (ok, s) => cleaned.On((ok, s)));
-            Assert.True(w.Pump(() => cleaned.Count == 1));
-            Assert.True(cleaned.Single.Item1);
+            int coins = w.Runtime.GetUserData().Coin;
+            Tap(w, room.View.cleanButton!);
+            Assert.True(w.Pump(() => w.Runtime.GetUserData().Coin == coins + room.m_cleanRewardCount && room.m_isCleaned), w.Host.Logs.AllText);
+            Assert.True(room.m_cleanRewardCount > 0);
         }
 
         // A: B in the friends tab, B's message, a visit back from it, then B deleted; a gift claimed once.
@@ -111,17 +124,27 @@ public sealed class TwoPlayerFriendTests(StartServerFixture server) : IClassFixt
             var message = Rows(d.View.loopListView!).Select(r => r.SceneObject.GetComponent<FriendMessageItemView>()).OfType<FriendMessageItemView>().Single();
             Assert.Equal(LocalizationManager.Instance!.TranslateFormat("TID_CLEAN_MESSAHE_FRIEND", "Blair"), message.content!.text);
             Assert.Contains("Blair", message.content.text);
-            var rooms = new List<SceneEvents.OpenFriendRoomDialog>();
-            EventManager.Instance!.Listen<SceneEvents.OpenFriendRoomDialog>(rooms.Add);
             Tap(w, message.enterButton!);
-            Assert.True(w.Pump(() => rooms.Count == 1), w.Host.Logs.AllText);
-            Assert.Equal((b, ""), (rooms[0].friendData!.UserId, rooms[0].friendType));
+            Assert.True(w.Pump(() => UI.GetTop(0) is FriendRoomDialog && UI.FindDialog<WaitingDialog>() == null), w.Host.Logs.AllText);
+            var room = (FriendRoomDialog)UI.GetTop(0)!;
+            w.Host.StepSeconds(0.4);
+            Assert.Equal((b, "", "Blair"), (room.m_friendData!.UserId, room.m_friendType, room.View!.hostName!.text));
+            Tap(w, room.View.backButton!);
+            Assert.True(w.Pump(() => UI.GetTop(0) == d));
+            w.Host.StepSeconds(0.4);
 
-            var deleted = new Answers<bool>();
-            Friends.DeletFriend(Friends.GetFriendDataByIndex("ordinary", 0)!, "ordinary", deleted.On);
-            Assert.True(w.Pump(() => deleted.Count == 1));
-            Assert.True(deleted.Single);
+            // A deletes B from the row through the confirmation.
+            TapTab(w, d, d.View.friendsButton!);
+            Assert.True(w.Pump(() => PlayerRows(d.View.loopListView!).Count == 1));
+            Tap(w, PlayerRows(d.View.loopListView!).Single().mDeleteBtn!);
+            Assert.True(w.Pump(() => UI.GetTop(0) is FriendTipDialog), w.Host.Logs.AllText);
+            var confirm = (FriendTipDialog)UI.GetTop(0)!;
+            w.Host.StepSeconds(0.4);
+            Assert.Equal(FriendTipsDialogType.DeleteFriendTpis, confirm.type);
+            Tap(w, confirm.View!.mOKBtn!);
+            Assert.True(w.Pump(() => UI.GetTop(0) == d && d.View.loopListView!.ItemTotalCount == 0), w.Host.Logs.AllText);
             Assert.Equal(0, Friends.OrdinaryFriendCount);
+            Assert.Equal(Tr("TID_FRIEND_NO_FRIEND"), d.View.nothingItem!.text);
 
             string gift = w.Server.Server.AddSystemMail(a, "gift", "for you", new[] { ("coin", 100) });
             var got = new Answers<(bool, bool)>();
