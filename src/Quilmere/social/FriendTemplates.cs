@@ -161,8 +161,10 @@ public static class FriendTemplates
         }
         row.atlas = UIKit.GetSpriteArray("heads");
         row.mPortraitImage = UIKit.NewImage("Portrait", rt, "head1", new Vector2(left + 62, 0), new Vector2(100, 100));
-        row.mPlayerNameText = UIKit.NewLabel("Name", rt, new Vector2(left + 222, 20), new Vector2(200, 44), "", 30, UIKit.Ink, TextAnchor.MiddleLeft).BestFit(18, 30);
-        row.mPlayerLevelText = UIKit.NewLabel("Level", rt, new Vector2(left + 222, -24), new Vector2(200, 36), "", 24, UIKit.InkSoft, TextAnchor.MiddleLeft);
+        // The name ends before the first of the right-hand buttons.
+        float nameWidth = RowWidth / 2 - 268 - (left + 122);
+        row.mPlayerNameText = UIKit.NewLabel("Name", rt, new Vector2(left + 122 + nameWidth / 2, 20), new Vector2(nameWidth, 44), "", 30, UIKit.Ink, TextAnchor.MiddleLeft).BestFit(16, 30);
+        row.mPlayerLevelText = UIKit.NewLabel("Level", rt, new Vector2(left + 122 + nameWidth / 2, -24), new Vector2(nameWidth, 36), "", 24, UIKit.InkSoft, TextAnchor.MiddleLeft);
         float right = RowWidth / 2;
         row.mInRoomBtn = UIKit.NewButton("VisitButton", rt, "button_teal", new Vector2(right - 72, 0), new Vector2(124, 64), Tr("TID_UI_FRIEND_VISIT"), 26, out _);
         row.mAddBtn = UIKit.NewButton("AddButton", rt, "button_terracotta", new Vector2(right - 204, 0), new Vector2(124, 64), Tr("TID_UI_FRIEND_ADD"), 26, out _);

@@ -242,16 +242,21 @@ public class FriendTipDialog : GameViewDialogBase<FriendTipView>
     {
         base.Update();
         if (type != FriendTipsDialogType.ResDownloading) return;
+        var ota = OTAManager.Instance;
+        int roomId = m_friendRoomData?.roomData.id ?? -1;
+        // A download queued behind the asset manifest starts later: show it once it runs.
+        if (request == null && m_friendRoomData != null && ota != null) request = ota.TryGetDownloadingRequest(RoomBundleName(roomId));
         var r = request;
         ShowProgress(r == null ? 0 : Math.Clamp(r.DownloadProgress, 0, 1));
-        if (r == null || downloadDone || !(r.Success || r.DownloadProgress >= 1)) return;
+        if (downloadDone || m_friendRoomData == null) return;
+        bool finished = r != null ? r.Success || r.DownloadProgress >= 1 : ota != null && ota.HasRoomBundleCached(roomId, true);
+        if (!finished) return;
         downloadDone = true;
         var room = m_friendRoomData;
         var player = friendData;
         int index = m_index;
         string? friendType = m_friendType;
         CloseDialog();
-        var ota = OTAManager.Instance;
         if (room == null || ota == null) return;
         ota.GetRoomAssetFromLocal(room.roomData.id, asset =>
         {

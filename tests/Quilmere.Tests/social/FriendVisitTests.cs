@@ -317,6 +317,13 @@ public sealed class FriendVisitTests(ContentServerFixture server) : IClassFixtur
         var a = NewGuest(client);
         Profile(client, a, "Avery", 2, 6, Save(3, ("room3_slot1", "A")));
         var friend = new FriendData("Avery", a.UserId, 2, 6);
+        // The game fetches the downloadable rooms in the background after start-up; let that end, then forget room 3.
+        var ota = game.OTA.OTAManager.Instance!;
+        w.Pump(() => ota.HasRoomBundleCached(3, false) && ota.HasRoomBundleCached(4, false)
+            && ota.TryGetDownloadingRequest("room_3.bundle") == null && ota.TryGetDownloadingRequest("room_4.bundle") == null, 3000);
+        ota.UnloadRoomAsset(3, true);
+        BundleCache.ClearAllCachedVersions("room_3.bundle");
+        Assert.False(ota.HasRoomBundleCached(3, false));
         var tips = new List<SceneEvents.OpenFriendTipsDialog>();
         EventManager.Instance!.Listen<SceneEvents.OpenFriendTipsDialog>(tips.Add);
         var owner = new SceneObject("Owner").AddComponent<FriendMenuTipsView>();
@@ -330,14 +337,19 @@ public sealed class FriendVisitTests(ContentServerFixture server) : IClassFixtur
         var percents = new HashSet<string>();
         Tap(w, tip.View!.mOKBtn!);
         Assert.Equal(FriendTipsDialogType.ResDownloading, tip.type);
-        Assert.NotNull(tip.request);
-        Assert.Equal("room_3.bundle", tip.request!.BundleName);
+        var shown = new HashSet<string>();
         Assert.True(w.Pump(() =>
         {
-            if (EngineObject.IsAlive(tip)) percents.Add(tip.View!.mResProgressText!.text);
+            if (EngineObject.IsAlive(tip))
+            {
+                percents.Add(tip.View!.mResProgressText!.text);
+                if (tip.request != null) shown.Add(tip.request.BundleName);
+            }
             return UI.GetTop(0) is FriendRoomDialog;
         }, 20000), w.Host.Logs.AllText);
         Assert.All(percents, p => Assert.Matches("^[0-9]{1,3}%$", p));
+        Assert.Equal(new[] { "room_3.bundle" }, shown);
+        Assert.Contains(server.Proxy.Requests, r => r.Path.EndsWith("/room_3.bundle", StringComparison.Ordinal));
         var room = AwaitRoom(w);
         Assert.Equal((3, "Avery", "stranger"), (room.m_roomData!.id, room.m_friendData!.NickName, room.m_friendType));
         Assert.NotEmpty(room.slotsMap);
