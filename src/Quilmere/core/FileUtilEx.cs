@@ -121,12 +121,15 @@ public static class FileUtilEx
     }
 
     /// <summary>Copies a damaged file aside ("name.damaged-yyyyMMddHHmmss") and returns the copy's path, or nothing.</summary>
-    public static string? KeepDamagedCopy(string path)
+    public static string? KeepDamagedCopy(string path) => KeepDamagedCopy(path, "damaged");
+
+    /// <summary>Copies a file aside as "name.{tag}-yyyyMMddHHmmss" and returns the copy's path, or nothing.</summary>
+    public static string? KeepDamagedCopy(string path, string tag)
     {
         try
         {
             if (!File.Exists(path)) return null;
-            string copy = path + ".damaged-" + DeviceClock.UtcNow.ToString("yyyyMMddHHmmss");
+            string copy = path + "." + tag + "-" + DeviceClock.UtcNow.ToString("yyyyMMddHHmmss");
             File.Copy(path, copy, true);
             Log.Warning("damaged file kept as " + copy);
             return copy;

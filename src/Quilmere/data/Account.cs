@@ -75,7 +75,7 @@ public partial class Account
     /// <summary>Writes the record without the token, and the token (an empty one too) to the credential store.</summary>
     public virtual bool SaveToFile(string path)
     {
-        bool ok = FileUtilEx.TryWriteJSON(path, ToJSON(), true);
+        bool ok = UnreadableRecords.MaySave(path) && FileUtilEx.TryWriteJSON(path, ToJSON(), true);
         if (!CredentialStore.Set(TokenEntry, token ?? "")) Log.Error("login token not stored; the next login fetches a new one");
         return ok;
     }
