@@ -49,6 +49,8 @@ public sealed class StartWorld : IDisposable
     {
         InitTask.ResetForTests();
         Platform.ResetForTests();
+        // The content server root is read once and kept: a world must not reach an earlier world's server.
+        OTAConfig.ResetForTests();
         // Templates are process-wide: a dialog another test registered would change what this game opens.
         TemplateRegistry.Clear();
         server?.Proxy.Clear();
@@ -105,6 +107,7 @@ public sealed class StartWorld : IDisposable
         LoadTableManager.CurrentGroupId = () => 0;
         Host.Dispose();
         Platform.ResetForTests();
+        OTAConfig.ResetForTests();
         TemplateRegistry.Clear();
     }
 }
