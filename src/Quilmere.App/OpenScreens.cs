@@ -26,9 +26,24 @@ public static class OpenScreens
         ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
+        ["piggy"] = () => SceneEvents.OpenLevelPiggyBank.Create(),
+        ["piggy-report"] = () => SceneEvents.OpenPiggyBankRewardDialog.Create(
+            GameRuntime.Instance?.GetUserData().PiggyBankType ?? 0, 1, GameRuntime.Instance?.GetUserData().PiggyBankValue ?? 0, null),
+        ["rooms"] = () => SceneEvents.OpenRoomChangeDialog.Create(),
+        ["next-room"] = NextRoom,
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;
+
+    // The page that closes the last finished room (the one before the highest reached), offering the highest.
+    private static GameEvent NextRoom()
+    {
+        int highest = GameRuntime.Instance?.GetUserData().MaxUnlockRoomID ?? 1;
+        var order = RoomManager.Instance?.RoomList ?? [];
+        int at = order.IndexOf(highest);
+        int finished = at > 0 ? order[at - 1] : highest;
+        return SceneEvents.OpenChooseNextRoomDialog.Create(highest, finished, null, null, null);
+    }
 
     public static void OpenAfterEnter(string name)
     {

@@ -103,5 +103,6 @@ public partial class Account
     }
 
     /// <summary>For the log: everything but the token.</summary>
-    public override string ToString() => $"account type {accountType}, user {userId}, identifier {identifier}";
+    // The guest identifier logs a player in: it is a credential and never written to the log.
+    public override string ToString() => $"account type {accountType}, user {userId}, identifier {(string.IsNullOrEmpty(identifier) ? "none" : "set")}";
 }
