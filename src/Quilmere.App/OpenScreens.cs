@@ -14,6 +14,7 @@ public static class OpenScreens
         ["shop"] = () => SceneEvents.OpenShopDialog.Create("", true, -1),
         ["settings"] = () => SceneEvents.OpenSettingDialog.Create(),
         ["mail"] = () => SceneEvents.OpenMailDialog.Create(),
+        ["friends"] = () => SceneEvents.OpenFriendDialog.Create(),
         ["ad-coins"] = () => SceneEvents.OpenRewardedAdToCoinDialog.Create(),
         ["wheel"] = () => SceneEvents.OpenWheelDialog.Create(true),
         ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),

@@ -19,6 +19,7 @@ public static class StartScene
         ServiceTemplates.Register();
         RewardTemplates.Register();
         MailTemplates.Register();
+        FriendTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         HomeTemplates.Register();

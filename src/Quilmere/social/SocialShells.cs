@@ -35,6 +35,12 @@ public class FBManager : Singleton<FBManager>
     /// <summary>The profile request: without an access token it logs and never calls back.</summary>
     public void GetUserDate(Action<string>? onGot) => Log.Error("facebook profile: no access token");
 
+    /// <summary>Whether the SDK holds an access token.</summary>
+    public bool IsLoggedIn() => SocialSdk.Instance.IsLoggedIn;
+
+    /// <summary>The SDK's gaming friend finder; its result as the SDK gives it.</summary>
+    public void OpenFriendFinderDialog(Action<SocialGraphResult>? onResult) => SocialSdk.Instance.OpenFriendFinderDialog(onResult);
+
     /// <summary>The friend list request: without an access token nothing is asked.</summary>
     public void GetFriendList(Action<string>? onGot) { }
 }

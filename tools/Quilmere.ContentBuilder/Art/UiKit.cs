@@ -199,6 +199,7 @@ internal static class UiKit
         yield return new("wheel_line_dot", "ui", 32, 32, p => p.Circle(16, 16, 15, Terracotta));
         foreach (var def in BoardArt.All()) yield return def;
         foreach (var def in MailArt.All()) yield return def;
+        foreach (var def in FriendArt.All()) yield return def;
         foreach (var def in RoomButtonArt.All()) yield return def;
         foreach (var def in SelectPanelArt.All()) yield return def;
         foreach (var def in TaskListArt.All()) yield return def;
