@@ -38,6 +38,7 @@ public class LevelGuideAndPetTests
         Assert.True(d.IsGuide1Running);
         Assert.True(v.areaMask!.SceneObject.ActiveSelf);
         Assert.False(v.tipTrans!.SceneObject.ActiveSelf);
+        Assert.Equal("Swipe across the letters to spell a word!", v.guidText!.text);
         var high = v.areaMask.highLightNode!.Transform;
         Assert.Same(high, wheel.Transform.Parent);
         Assert.Same(high, v.targetAreaTrans!.Transform.Parent);
@@ -160,12 +161,22 @@ public class LevelGuideAndPetTests
         var d = k.Open(3);
         var v = k.View;
         SceneObject[] pets = [v.petIdle!, v.petWell!, v.petBlink!, v.petDislike!];
+        var skeletons = pets.Select(p => p.GetComponent<SkeletonAnimation>()!).ToArray();
         void Shows(PetAnim a, string why)
         {
             Assert.Equal(a, d.CurrentPetAnim);
             for (int i = 0; i < pets.Length; i++) Assert.True(pets[i].ActiveSelf == (i == (int)a), $"{why}: {pets[i].Name}");
+            // Checked before a once-only animation can finish: the shown pet's skeleton plays the reaction's clip.
+            string clip = a == PetAnim.Well ? "pet-feel well" : "pet-standby";
+            Assert.Equal(clip, skeletons[(int)a].CurrentAnimation);
         }
+        // The pet the screen opens with breathes before any reaction.
+        Assert.Empty(v.guidText!.text);
         k.Host.StepSeconds(0.5);
+        Assert.Equal("pet-standby", skeletons[0].CurrentAnimation);
+        k.Host.StepSeconds(3);
+        Assert.Equal("pet-standby", skeletons[0].CurrentAnimation);
+        Assert.All(skeletons, s => Assert.Equal(["pet-standby", "pet-feel well"], s.AnimationNames));
         (Action Act, PetAnim Shown)[] table =
         [
             (() => v.petButton!.OnClick.Invoke(), PetAnim.Well),
