@@ -258,6 +258,7 @@ public class LevelTutorialStepTests
         // The manager's grant plays the button's effect a second later (timed in its own tests).
         k.Host.StepSeconds(1.2);
         Assert.True(k.View.mHint1FX!.IsPlaying);
+        BubbleLeavesFree(k.View.hint1Button!);
         foreach (var id in new[] { "2", "3", "4", GameGuideID.ExtraWordGuideID })
             Assert.NotNull(GameGuideManager.Instance.GetGuideInfo(id, 1));
 
@@ -267,6 +268,18 @@ public class LevelTutorialStepTests
         k.Link("xyz");
         k.Host.Step(2);
         Assert.Single(UIManager.Instance.Dialogs.OfType<PuGameGuideDialog>());
+        k.Host.StepSeconds(1.2);
+        BubbleLeavesFree(k.View.extraButton!);
         _ = d;
+    }
+
+    // The step's bubble must not lie over the button the player is asked to tap.
+    private static void BubbleLeavesFree(Button target)
+    {
+        var view = UIManager.Instance!.Dialogs.OfType<PuGameGuideDialog>().Single().View!;
+        var bubble = new[] { view.roleDialoge, view.normalDialoge }.Single(b => b != null && b.SceneObject.ActiveInHierarchy)!;
+        var rect = ((RectTransform)bubble.Transform).WorldRect;
+        var overlap = rect.Intersect(target.RectTransform.WorldRect);
+        Assert.True(overlap.Width * overlap.Height == 0, $"bubble {rect} covers {target.Name} {target.RectTransform.WorldRect}");
     }
 }
