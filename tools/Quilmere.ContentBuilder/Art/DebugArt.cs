@@ -27,7 +27,7 @@ internal static class DebugArt
         }, [24, 20, 24, 20]);
         yield return new("debug_panel", "ui/debug", 96, 96, p =>
         {
-            p.RoundRect(0, 0, 96, 96, 20, new SKColor(0x14, 0x16, 0x1A, 0xE0));
+            p.RoundRect(0, 0, 96, 96, 20, new SKColor(0x14, 0x16, 0x1A, 0xF2));
             p.RoundRectOutline(0, 0, 96, 96, 20, new SKColor(0x5A, 0xD1, 0xC4, 0x90), 3);
         }, [28, 28, 28, 28]);
         yield return new("debug_cell", "ui/debug", 64, 56, p =>
