@@ -18,8 +18,8 @@ public static class ReleaseDebugDialogTemplate
         UIKit.SetText(frame.Title, "Debug");
         view.backButton = frame.Close;
         var body = frame.Body;
-        view.fpsLabel = UIKit.NewLabel("Fps", body, new Vector2(-Size.X / 2 + 150, Size.Y / 2 - 130), new Vector2(220, 44), "FPS: 0", 28, UIKit.Ink, TextAnchor.MiddleLeft);
-        view.logLabel = UIKit.NewLabel("Log", body, new Vector2(0, 120), new Vector2(Size.X - 80, 760), "", 24, UIKit.Ink, TextAnchor.UpperLeft);
+        view.fpsLabel = UIKit.NewLabel("Fps", body, new Vector2(Size.X / 2 - 150, Size.Y / 2 - 95), new Vector2(220, 44), "FPS: 0", 28, UIKit.Ink, TextAnchor.MiddleLeft);
+        view.logLabel = UIKit.NewLabel("Log", body, new Vector2(0, 80), new Vector2(Size.X - 80, 760), "", 24, UIKit.Ink, TextAnchor.UpperLeft);
         var grid = UIKit.Rect("Buttons", body, Vector2.Zero, Vector2.Zero);
         view.buttonTemplate = UIKit.NewButton("ButtonTemplate", grid, "button_teal", Vector2.Zero, Cell - new Vector2(16, 16), "", 26, out _);
         view.buttonTemplate.SceneObject.SetActive(false);
