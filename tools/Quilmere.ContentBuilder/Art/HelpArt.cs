@@ -9,6 +9,10 @@ namespace Quilmere.ContentBuilder.Art;
 /// </summary>
 internal static class HelpArt
 {
+    // Empty board cells, dark enough to read on the cream page.
+    private static readonly SKColor Empty = new(0xEA, 0xD2, 0xAE);
+    private static readonly SKColor EmptyLip = new(0xC9, 0xA8, 0x7E);
+
     public static IEnumerable<SpriteDef> All()
     {
         yield return new("dict_tab_on", "ui/dictionary", 128, 72, p => Tab(p, Teal, TealDeep), [32, 28, 32, 20]);
@@ -53,7 +57,7 @@ internal static class HelpArt
 
     private static void Cell(Painter p, float x, float y, float s, char? letter, SKColor face)
     {
-        p.RoundRect(x, y + 3, s, s, s * 0.22f, face == Teal ? TealDeep : CreamEdge);
+        p.RoundRect(x, y + 3, s, s, s * 0.22f, face == Teal ? TealDeep : EmptyLip);
         p.RoundRect(x, y, s, s - 2, s * 0.22f, face);
         if (letter is { } c) p.CenteredText(c.ToString(), x + s / 2, y + s / 2 - 1, s * 0.62f, face == Teal ? White : Brown);
     }
@@ -66,7 +70,7 @@ internal static class HelpArt
         for (int r = 0; r < rows.Length; r++)
             for (int i = 0; i < rows[r].Length; i++)
                 Cell(p, 24 + i * (s + 6), 30 + r * (s + 10), s, rows[r][i], Teal);
-        for (int i = 0; i < 3; i++) Cell(p, 24 + i * (s + 6), 130, s, null, Cream);
+        for (int i = 0; i < 3; i++) Cell(p, 24 + i * (s + 6), 130, s, null, Empty);
 
         // The extra word in a bubble, with an arrow to the box.
         p.RoundRect(196, 24, 140, 56, 28, Gold);
@@ -91,7 +95,7 @@ internal static class HelpArt
         for (int i = 0; i < word.Length; i++)
         {
             bool shown = i == 1;
-            Cell(p, 70 + i * (s + 8), 28, s, shown ? word[i] : null, shown ? Teal : Cream);
+            Cell(p, 70 + i * (s + 8), 28, s, shown ? word[i] : null, shown ? Teal : Empty);
         }
         // A sparkle over the revealed letter.
         p.SoftPolygon(Painter.StarPoints(70 + s + 8 + s - 4, 30, 14, 5, 4), Gold, 2);
