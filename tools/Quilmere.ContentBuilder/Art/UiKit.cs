@@ -305,6 +305,9 @@ internal static class UiKit
         foreach (var def in StoryArt.All()) yield return def;
         foreach (var def in WheelArt.All()) yield return def;
         foreach (var def in PiggyArt.All()) yield return def;
+        foreach (var def in PetArt.All()) yield return def;
+        foreach (var def in HelpArt.All()) yield return def;
+        foreach (var def in DebugArt.All()) yield return def;
 
         // Full-screen backgrounds.
         yield return new("loading_bg", "ui", 720, 1280, p => Landscape(p, 720, 1280, 7u, true));
