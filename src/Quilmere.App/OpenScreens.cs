@@ -9,7 +9,7 @@ namespace Quilmere.App;
 /// </summary>
 public static class OpenScreens
 {
-    private static readonly Dictionary<string, Func<GameEvent>> Rows = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<GameEvent?>> Rows = new(StringComparer.Ordinal)
     {
         ["shop"] = () => SceneEvents.OpenShopDialog.Create("", true, -1),
         ["settings"] = () => SceneEvents.OpenSettingDialog.Create(),
@@ -25,6 +25,17 @@ public static class OpenScreens
         ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
+        ["fb-like"] = () => SceneEvents.OpenFacebookLikeDialog.Create(),
+        ["fb-connect"] = () => SceneEvents.OpenConnectSocialDialog.Create(AccountType.Facebook, null),
+        ["fb-reward"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Reward),
+        ["fb-connected"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Connect),
+        ["fb-failed"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Failed),
+        // The profile has no message of its own: the settings dialog pushes it by name.
+        ["profile"] = () =>
+        {
+            UIManager.Instance?.PushDialog(PlayerPortraitDialoge.ResName, typeof(GameDialogBase), true);
+            return null;
+        },
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;
@@ -40,7 +51,7 @@ public static class OpenScreens
     private sealed class OpenScreenWaiter : Behaviour
     {
         public string ScreenName = "";
-        public Func<GameEvent>? Make;
+        public Func<GameEvent?>? Make;
 
         protected override void Update()
         {
@@ -52,7 +63,7 @@ public static class OpenScreens
             Log.Info("--open " + ScreenName);
             var make = Make;
             Make = null;
-            EventManager.Instance?.Send(make());
+            if (make() is { } message) EventManager.Instance?.Send(message);
             EngineObject.Destroy(SceneObject);
         }
 

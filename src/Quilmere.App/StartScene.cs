@@ -19,6 +19,7 @@ public static class StartScene
         ServiceTemplates.Register();
         RewardTemplates.Register();
         MailTemplates.Register();
+        SocialTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         AdDialogTemplates.Register();
