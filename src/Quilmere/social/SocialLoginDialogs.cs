@@ -146,6 +146,9 @@ public class ConnectSocailDialog : GameDialogBase, IViewController
 
     public ConnectSocailView? view;
 
+    /// <summary>What the connect button runs after closing the prompt.</summary>
+    public Action? OnConnect { get; private set; }
+
     public void SetView(ViewBase v)
     {
         if (v is ConnectSocailView holder) view = holder;
@@ -153,6 +156,7 @@ public class ConnectSocailDialog : GameDialogBase, IViewController
 
     public void Init(AccountType type, Action? onConnect)
     {
+        OnConnect = onConnect;
         var lm = LocalizationManager.Instance;
         string title = type == AccountType.Facebook ? "TID_CODE_FB_CONNECT_TIP_TITLE" : "TID_CODE_APPLE_CONNECT_TIP_TITLE";
         UIKit.SetText(view?.title, lm?.Translate(title) ?? title);

@@ -36,6 +36,7 @@ public sealed class SceneLogicTests : IDisposable
         PuzzleTemplates.Register();
         RewardTemplates.Register();
         ShopTemplates.Register();
+        SocialTemplates.Register();
         GameRuntime.Instance!.AddLogic<SceneLogic>();
     }
 
@@ -87,6 +88,9 @@ public sealed class SceneLogicTests : IDisposable
             r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
         DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
         MailDialog => [],
+        ConnectSocailDialog c => [c.view?.fbItem?.ActiveSelf == true ? AccountType.Facebook : AccountType.Apple, c.OnConnect],
+        FacebookLikeDialog f => f.View?.buttonGo?.OnClick.ListenerCount == 1 ? [] : null,
+        SocailLoginDialog s => [s.loginResult],
         MailDetailsDialog details => [details.mailData],
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         ReleaseDebugDialog r => r.logDict.Count == 10 ? [] : null,
