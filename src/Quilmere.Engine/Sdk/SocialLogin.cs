@@ -298,7 +298,7 @@ public sealed class SocialSdk : IDesktopOverlay
         /// <summary>Friends the graph reports besides those of "sdk/social_friends.json".</summary>
         public List<(string Id, string Name)> Friends { get; } = new();
 
-        /// <summary>The profile picture's address; when empty, an address that never loads.</summary>
+        /// <summary>The profile picture's address ("picture" of the account file); when empty, an address that never loads.</summary>
         public string? PictureUrl { get; set; }
 
         private string AccountFile => Path.Combine(Paths.PersistentDataPath, "sdk", "social_account.json");
@@ -338,7 +338,11 @@ public sealed class SocialSdk : IDesktopOverlay
                 {
                     if (File.Exists(AccountFile) && JsonNode.Parse(File.ReadAllText(AccountFile)) is JsonObject o &&
                         o["userId"]?.GetValue<string>() is { Length: > 0 } id)
+                    {
+                        // A picture address kept in the file lets a desktop player show a real picture.
+                        if (PictureUrl == null && o["picture"] is JsonValue pv && pv.TryGetValue(out string? picture)) PictureUrl = picture;
                         return (_identity = (id, o["name"]?.GetValue<string>() ?? "Desktop Player")).Value;
+                    }
                 }
                 catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
                 {
