@@ -25,6 +25,11 @@ public static class OpenScreens
         ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
+        ["piggy"] = () => SceneEvents.OpenLevelPiggyBank.Create(),
+        ["piggy-report"] = () => SceneEvents.OpenPiggyBankRewardDialog.Create(
+            GameRuntime.Instance?.GetUserData().PiggyBankType ?? 0, 1, GameRuntime.Instance?.GetUserData().PiggyBankValue ?? 0, null),
+        ["rooms"] = () => SceneEvents.OpenRoomChangeDialog.Create(),
+        ["next-room"] = NextRoom,
         ["fb-like"] = () => SceneEvents.OpenFacebookLikeDialog.Create(),
         ["fb-connect"] = () => SceneEvents.OpenConnectSocialDialog.Create(AccountType.Facebook, null),
         ["fb-reward"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Reward),
@@ -39,6 +44,16 @@ public static class OpenScreens
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys;
+
+    // The page that closes the last finished room (the one before the highest reached), offering the highest.
+    private static GameEvent NextRoom()
+    {
+        int highest = GameRuntime.Instance?.GetUserData().MaxUnlockRoomID ?? 1;
+        var order = RoomManager.Instance?.RoomList ?? [];
+        int at = order.IndexOf(highest);
+        int finished = at > 0 ? order[at - 1] : highest;
+        return SceneEvents.OpenChooseNextRoomDialog.Create(highest, finished, null, null, null);
+    }
 
     public static void OpenAfterEnter(string name)
     {

@@ -45,10 +45,7 @@ public static class LevelGameDialogTemplate
         UIKit.NewLabel("Text", bubble.Transform, Vector2.Zero, new Vector2(140, 50), "!", 30, UIKit.Ink);
         view.homeButtonBubble = bubble.SceneObject;
         HudCounterTemplate.BuildCoins(top, new Vector2(halfW - HudCounterTemplate.Size.X / 2 - 20, 0)).SceneObject.SetActive(true);
-        var piggy = UIKit.IconButton("PiggyBankButton", top, "piggy_bank", new Vector2(halfW - HudCounterTemplate.Size.X - 90, 0), RoundButton);
-        var piggyView = piggy.SceneObject.AddComponent<PiggyBankButtonView>();
-        piggyView.button = piggy;
-        view.piggyBankButton = piggyView;
+        view.piggyBankButton = PiggyBankDialogTemplates.BuildButton(top, new Vector2(halfW - HudCounterTemplate.Size.X - 90, 0), RoundButton);
         view.appearCoinBankEffect = Hidden("AppearCoinBank", top);
         view.appearDiamondBankEffect = Hidden("AppearDiamondBank", top);
 

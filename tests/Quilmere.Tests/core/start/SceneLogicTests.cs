@@ -91,11 +91,17 @@ public sealed class SceneLogicTests : IDisposable
         ConnectSocailDialog c => [c.view?.fbItem?.ActiveSelf == true ? AccountType.Facebook : AccountType.Apple, c.OnConnect],
         FacebookLikeDialog f => f.View?.buttonGo?.OnClick.ListenerCount == 1 ? [] : null,
         SocailLoginDialog s => [s.loginResult],
+        MainTaskDialog or RoomChangeDialog => [],
+        ChooseNextRoomDialog c => [c.nextRoomId, c.currentRoomId, c.onStay, c.onGoNext, c.onClose],
         MailDetailsDialog details => [details.mailData],
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         ReleaseDebugDialog r => r.logDict.Count == 10 ? [] : null,
         RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
         WheelDialog w => [w.fromMain],
+        LevelPiggyBankDialog p => p.View?.closeButton?.OnClick.ListenerCount == 1 ? [] : null,
+        ChoosePiggyBankDialog c => [c.onSelectBank, c.onClose, c.tPos],
+        PiggyBankGainDialog g => [g.View?.textAddedCoin?.text, g.View?.textTotalCoin?.text],
+        DecorateCompleteDialog dc => [dc.roomId, dc.onClose],
         NoAdsDialog n => n.slotName == (RoomManager.Instance?.SelectSlot ?? "") ? [] : null,
         _ => null,
     };
@@ -142,7 +148,7 @@ public sealed class SceneLogicTests : IDisposable
             (OpenRemoveAdsDialog.Create(), "RemoveAds_Dialog", typeof(RemoveAdsDialog), []),
             (OpenDecorateCompleteDialog.Create(3, a1), "Decorate_Complete_Dialog", typeof(DecorateCompleteDialog), [3, a1]),
             (OpenChoosePiggyBankDialog.Create(ai, new Vector3(1, 2, 3), a1), "Choose_Piggybank", typeof(ChoosePiggyBankDialog), [ai, a1, new Vector3(1, 2, 3)]),
-            (OpenPiggyBankRewardDialog.Create(1, 20, 300, a1), "Piggybank_Level_Get", typeof(PiggyBankGainDialog), [1, 20, 300, a1]),
+            (OpenPiggyBankRewardDialog.Create(1, 20, 300, a1), "Piggybank_Level_Get", typeof(PiggyBankGainDialog), ["+20", "280"]),
             (OpenFacebookLikeDialog.Create(), "Facebook_Like_Dialog", typeof(FacebookLikeDialog), []),
             (OpenSocailLoginDialog.Create(LoginResult.Connect), "Social_Login_Dialog", typeof(SocailLoginDialog), [LoginResult.Connect]),
             (OpenDailyRegisterDialog.Create(), "7days_Login", typeof(DailyRegisterDialog), []),
@@ -191,7 +197,7 @@ public sealed class SceneLogicTests : IDisposable
         Send(OpenWaitingDialog.Create(null, null));
         Assert.Empty(UI.Dialogs);
         Assert.Equal(new[] { 10000, 30000, 30001 }, UI.OverlayDialogs.Select(d => d.SortingOrder));
-        Assert.Equal(new object?[] { 2, 1, a1, ai, a1 }, ArgsOf(UI.OverlayDialogs[0]));
+        Assert.Equal(new object?[] { 2, 1, a1, ai, a1 }, ArgsOf(UI.OverlayDialogs[0]) ?? ShownBy(UI.OverlayDialogs[0]));
         Assert.Equal(new object?[] { 2, "new", a1 }, ArgsOf(UI.OverlayDialogs[1]) ?? ShownBy(UI.OverlayDialogs[1]));
     }
 
@@ -220,7 +226,7 @@ public sealed class SceneLogicTests : IDisposable
         Send(SwitchToMainRoomDialog.Create(1, null, true));
         Assert.True(Pump(() => UI.GetTop(0) is MainRoomDialog));
         var home = Assert.Single(UI.Dialogs);
-        Assert.Equal(true, ArgsOf(home)![2]);
+        Assert.True(Assert.IsType<MainRoomDialog>(home).autoPlayStory);
         Assert.Equal(1, RoomManager.Instance!.InterDataRoomID);
         Assert.Single(UI.OverlayDialogs);
     }
@@ -241,7 +247,7 @@ public sealed class SceneLogicTests : IDisposable
         Assert.True(Pump(() => homes.Count == 2));
         var rooms = _host.Logs.Messages.Where(m => m.StartsWith("home screen of room ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, rooms.Count);
-        var byRoom = rooms.Zip(homes, (line, d) => (line.Contains("room 1 ") ? 1 : 2, d.InitArgs![2])).ToList();
+        var byRoom = rooms.Zip(homes, (line, d) => (line.Contains("room 1 ") ? 1 : 2, (object?)d.autoPlayStory)).ToList();
         Assert.Contains((1, (object?)true), byRoom);
         Assert.Contains((2, (object?)false), byRoom);
         Assert.Single(UI.Dialogs);
