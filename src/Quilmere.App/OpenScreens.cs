@@ -25,6 +25,7 @@ public static class OpenScreens
         ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
+        ["daily"] = () => SceneEvents.SwitchToDailyChallengeGameDialog.Create(GameUtils.GetDailyIdByDate(DeviceClock.LocalNow), true),
         ["piggy"] = () => SceneEvents.OpenLevelPiggyBank.Create(),
         ["piggy-report"] = () => SceneEvents.OpenPiggyBankRewardDialog.Create(
             GameRuntime.Instance?.GetUserData().PiggyBankType ?? 0, 1, GameRuntime.Instance?.GetUserData().PiggyBankValue ?? 0, null),
@@ -43,7 +44,19 @@ public static class OpenScreens
         },
     };
 
-    public static IReadOnlyCollection<string> Names => Rows.Keys;
+    // Screens that are pushed by their dialog name, as the home screen's buttons do.
+    private static readonly Dictionary<string, string> Pushes = new(StringComparer.Ordinal)
+    {
+        ["daily-calendar"] = "DailyChallengeDateDialoge",
+    };
+
+    public static IReadOnlyCollection<string> Names => Rows.Keys.Concat(Pushes.Keys).ToList();
+
+    private static GameEvent? PushByName(string dialog)
+    {
+        UIManager.Instance?.PushDialog(dialog, typeof(GameDialogBase));
+        return null;
+    }
 
     // The page that closes the last finished room (the one before the highest reached), offering the highest.
     private static GameEvent NextRoom()
@@ -57,7 +70,10 @@ public static class OpenScreens
 
     public static void OpenAfterEnter(string name)
     {
-        if (!Rows.TryGetValue(name, out var make)) return;
+        Func<GameEvent?>? make = null;
+        if (Rows.TryGetValue(name, out var row)) make = () => row();
+        else if (Pushes.TryGetValue(name, out var dialog)) make = () => PushByName(dialog);
+        if (make == null) return;
         var waiter = new SceneObject("OpenScreen").AddComponent<OpenScreenWaiter>();
         waiter.ScreenName = name;
         waiter.Make = make;

@@ -62,6 +62,10 @@ public static class HomeTemplates
         HudCounterTemplate.BuildCoins(top, new Vector2(halfW - counterW / 2 - 16, -0));
         HudCounterTemplate.BuildDiamonds(top, new Vector2(-halfW + 60 + 66 + counterW / 2, -84));
         view.menuBtn = UIKit.IconButton("MenuButton", top, "icon_settings", new Vector2(-halfW + 60, 0), RoundButton);
+        // The settings entry's dot: waiting mail or friend requests, recomputed on each tip event.
+        var menuDot = UIKit.NewImage("RedPoint", view.menuBtn.Transform, "red_point", new Vector2(34, 34), new Vector2(28, 28)).SceneObject;
+        menuDot.SetActive(false);
+        view.menuBtn.SceneObject.AddComponent<SettingItemTipsView>().imageGo = menuDot;
 
         var menu = UIKit.NewImage("MenuRoot", ui, "panel_inner", new Vector2(-halfW + 60, halfH - TopBarInset - 200), new Vector2(110, 300));
         view.menuRoot = menu.SceneObject;

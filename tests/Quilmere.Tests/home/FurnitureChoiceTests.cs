@@ -26,6 +26,8 @@ public class FurnitureChoiceTests : IDisposable
 
     public FurnitureChoiceTests()
     {
+        // Purchases wait for the star flight to land.
+        _k.LoadPromptLayer();
         _k.Model.Runtime.AddLogic<TaskLogic>();
         var em = EventManager.Instance!;
         _listeners.Add(em.Listen<RoomViewEvents.ShowSelectPanel>(e => _panelRequests.Add((e.slotName ?? "", e.snapLabel))));

@@ -20,13 +20,7 @@ public sealed class RenovationKit : IDisposable
     {
         // The real reward dialog, whatever other tests registered or removed before.
         TemplateRegistry.Register(RewardDialogTemplate.Path, RewardDialogTemplate.Build);
-        var pools = ReusableObjectManager.Instance!;
-        pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
-        bool filled = false;
-        pools.Init(() => filled = true);
-        Assert.True(Home.Until(() => filled));
-        PromptLayerTemplate.Register();
-        Assert.NotNull(CommonPromptLayer.Load());
+        Home.LoadPromptLayer();
         GameSettings.Instance!.Init();
         AudioManager.Instance!.Init();
         AudioManager.Instance.SoundPlayed += name => Sounds.Add((name, Time.GameTime));

@@ -298,6 +298,7 @@ internal static class UiKit
             yield return new("encourage_" + word, "Encourages", 400, 120, p => Banner(p, word));
 
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
+        foreach (var def in DailyArt.All()) yield return def;
         foreach (var def in SettingsArt.All()) yield return def;
         foreach (var def in SocialArt.All()) yield return def;
         foreach (var def in RewardArt.All()) yield return def;
