@@ -36,18 +36,13 @@ public static class OpenScreens
         ["fb-reward"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Reward),
         ["fb-connected"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Connect),
         ["fb-failed"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Failed),
-        // The profile has no message of its own: the settings dialog pushes it by name.
-        ["profile"] = () =>
-        {
-            UIManager.Instance?.PushDialog(PlayerPortraitDialoge.ResName, typeof(GameDialogBase), true);
-            return null;
-        },
     };
 
     // Screens that are pushed by their dialog name, as the home screen's buttons do.
     private static readonly Dictionary<string, string> Pushes = new(StringComparer.Ordinal)
     {
         ["daily-calendar"] = "DailyChallengeDateDialoge",
+        ["profile"] = PlayerPortraitDialoge.ResName,
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys.Concat(Pushes.Keys).ToList();
