@@ -20,6 +20,7 @@ public static class StartScene
         RewardTemplates.Register();
         MailTemplates.Register();
         FriendTemplates.Register();
+        SocialTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         HomeTemplates.Register();

@@ -38,7 +38,6 @@ public class FriendDialoge : GameViewDialogBase<FriendDialogView>
     public const string ResName = "Friend_Dialog";
     public const string TabSound = "e_painting_btn";
     public const int MessagePage = 5;
-    public const int MaxNicknameLength = 20;
 
     public enum LoadingTipStatus { None = 0, WaitRelease = 1, WaitLoad = 2, Loading = 3 }
 
@@ -392,16 +391,11 @@ public class FriendDialoge : GameViewDialogBase<FriendDialogView>
         () => MainWaitingDialog.HideWaiting(false));
     }
 
-    /// <summary>
-    /// The "name" of a profile reply when it may stand as a nickname: trimmed, not empty, at most
-    /// <see cref="MaxNicknameLength"/> characters, without control characters; otherwise null.
-    /// </summary>
+    /// <summary>The "name" of a profile reply when it passes the one nickname check (trimmed); otherwise null.</summary>
     public static string? AcceptedNickname(string? profileJson)
     {
         if (profileJson == null || !JSONNode.TryParse(profileJson, out var node, out _) || node?["name"] is not { IsString: true } n) return null;
-        string name = n.Text.Trim();
-        if (name.Length == 0 || name.Length > MaxNicknameLength || name.Any(char.IsControl)) return null;
-        return name;
+        return Nickname.Check(n.Text).Accepted;
     }
 
     public override void OnBackKey() => CloseDialog();

@@ -359,10 +359,15 @@ public sealed class FriendDialogTests(StartServerFixture server) : IClassFixture
     [Theory]
     [InlineData("{\"name\":\"  Mia Rose \"}", "Mia Rose")]
     [InlineData("{\"name\":\"\"}", null)]
-    [InlineData("{\"name\":\"abcdefghijklmnopqrstu\"}", null)]
+    [InlineData("{\"name\":\"abcdefghijklmnopqrstu\"}", "abcdefghijklmnopqrstu")] // no length rule of its own
+    [InlineData("{\"name\":\"xxFuCkxx\"}", null)]
     [InlineData("{\"name\":\"a\\u0007b\"}", null)]
     [InlineData("{\"id\":\"1\"}", null)]
     [InlineData("not json", null)]
-    public void A_facebook_profile_name_becomes_the_nickname_only_when_it_passes_the_name_check(string reply, string? name) =>
+    public void A_facebook_profile_name_becomes_the_nickname_only_when_it_passes_the_name_check(string reply, string? name)
+    {
+        using var host = new HeadlessHost();
+        TableManager.Instance.LoadAll(Quilmere.Tests.Data.TableFixtures.BuiltIn());
         Assert.Equal(name, FriendDialoge.AcceptedNickname(reply));
+    }
 }

@@ -301,6 +301,7 @@ internal static class UiKit
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
         foreach (var def in DailyArt.All()) yield return def;
         foreach (var def in SettingsArt.All()) yield return def;
+        foreach (var def in SocialArt.All()) yield return def;
         foreach (var def in RewardArt.All()) yield return def;
         foreach (var def in StoryArt.All()) yield return def;
         foreach (var def in WheelArt.All()) yield return def;

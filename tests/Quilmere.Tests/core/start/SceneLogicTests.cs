@@ -36,6 +36,7 @@ public sealed class SceneLogicTests : IDisposable
         PuzzleTemplates.Register();
         RewardTemplates.Register();
         ShopTemplates.Register();
+        SocialTemplates.Register();
         GameRuntime.Instance!.AddLogic<SceneLogic>();
     }
 
@@ -89,6 +90,9 @@ public sealed class SceneLogicTests : IDisposable
         MailDialog => [],
         FriendDialoge f => [f.state == FriendDialogState.OrdinaryFriend ? "friends tab" : "other tab"],
         FriendRequestDialog => [],
+        ConnectSocailDialog c => [c.view?.fbItem?.ActiveSelf == true ? AccountType.Facebook : AccountType.Apple, c.OnConnect],
+        FacebookLikeDialog f => f.View?.buttonGo?.OnClick.ListenerCount == 1 ? [] : null,
+        SocailLoginDialog s => [s.loginResult],
         MainTaskDialog or RoomChangeDialog => [],
         ChooseNextRoomDialog c => [c.nextRoomId, c.currentRoomId, c.onStay, c.onGoNext, c.onClose],
         MailDetailsDialog details => [details.mailData],
