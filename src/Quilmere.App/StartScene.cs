@@ -22,6 +22,7 @@ public static class StartScene
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         HomeTemplates.Register();
+        OpDialogTemplate.Register();
         AdDialogTemplates.Register();
         DebugTemplates.Register();
         UIRootTemplate.Build(null);

@@ -18,14 +18,6 @@ public partial class MainTaskDialog : GameDialogBase
     public void Init() => InitArgs = new object?[] {  };
 }
 
-public partial class OpDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init(Action? OnComplete) => InitArgs = new object?[] { OnComplete };
-}
-
 public partial class DecorateCompleteDialog : GameDialogBase
 {
     /// <summary>The arguments of the last Init call, in order; null before it.</summary>

@@ -91,6 +91,7 @@ public sealed class SceneLogicTests : IDisposable
         ReleaseDebugDialog r => r.logDict.Count == 10 ? [] : null,
         RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
         WheelDialog w => [w.fromMain],
+        OpDialog o => [o.OnComplete],
         NoAdsDialog n => n.slotName == (RoomManager.Instance?.SelectSlot ?? "") ? [] : null,
         _ => null,
     };
