@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Text.Json;
+using common.events;
 using Quilmere.Engine;
+using Quilmere.Tests.Core.Start;
 
 namespace Quilmere.Tests.Home;
 
@@ -226,6 +229,31 @@ public sealed class OpeningStoryTests
         Assert.Equal(1, k.Completed);
     }
 
+    [Theory]
+    [InlineData(720, 1280, 1f)]
+    [InlineData(1080, 1920, 1.5f)]
+    [InlineData(720, 1560, 1.21875f)]
+    [InlineData(1440, 1280, 2f)]
+    public void The_artwork_covers_screens_of_any_shape(float w, float h, float scale) =>
+        Assert.Equal(scale, OpDialog.ArtScale(new Vector2(w, h)), 4);
+
+    [Fact]
+    public void Art_roots_take_the_cover_scale_and_subtitle_strips_grow_by_the_bottom_safe_area_and_30()
+    {
+        Screen.SafeInsetBottom = 34;
+        try
+        {
+            using var k = new OpeningKit();
+            Assert.Equal(4, k.View.panelRoots.Length);
+            foreach (var root in k.View.panelRoots) Assert.Equal(Vector3.One, root!.LocalScale);
+            Assert.Equal(4, k.View.subtitleBgs.Length);
+            foreach (var bg in k.View.subtitleBgs) Assert.Equal(OpDialogTemplate.SubtitleHeight + 34 + 30, bg!.SizeDelta.Y, 3);
+        }
+        finally { Screen.SafeInsetBottom = 0; }
+        using var plain = new OpeningKit();
+        foreach (var bg in plain.View.subtitleBgs) Assert.Equal(OpDialogTemplate.SubtitleHeight, bg!.SizeDelta.Y, 3);
+    }
+
     [Fact]
     public void Skip_asks_every_time_cancel_and_close_go_on_and_confirm_ends_before_the_pop()
     {
@@ -268,5 +296,173 @@ public sealed class OpeningStoryTests
         k.RunTo(80);
         Assert.Equal(1, k.Completed);
         Assert.DoesNotContain(OpDialog.Voice2First, k.Voices.Select(v => v.Name));
+    }
+}
+
+public sealed class OpTextEffectTests : IDisposable
+{
+    private const string H0 = OpTextEffect.HiddenOpen, H1 = OpTextEffect.HiddenClose;
+    private readonly HeadlessHost _host = new();
+    private readonly OpTextEffect _fx;
+    private readonly Text _label;
+    private int _done;
+
+    public OpTextEffectTests()
+    {
+        var canvas = UIFactory.CreateCanvas("typing", 0);
+        _label = UIFactory.CreateText("Label", canvas.Transform, Vector2.Zero, new Vector2(600, 200), "");
+        _fx = _label.SceneObject.AddComponent<OpTextEffect>();
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static string Hidden(string s) => string.Concat(s.Select(c => H0 + c + H1));
+
+    /// <summary>Frames until the label changes (at most 10 s), and the frames it took.</summary>
+    private (string Text, int Frames) NextChange()
+    {
+        string before = _label.text;
+        for (int f = 1; f <= 600; f++)
+        {
+            _host.Step();
+            if (_label.text != before) return (_label.text, f);
+        }
+        return (_label.text, -1);
+    }
+
+    private void Start(string words, float firstWait)
+    {
+        _label.text = words;
+        _fx.StartEffect(firstWait, () => _done++);
+        Assert.Equal("", _label.text);
+        Assert.Equal(words, _fx.words);
+        Assert.True(_fx.isTexting());
+    }
+
+    [Fact]
+    public void Types_page_by_page_with_the_rest_of_the_word_kept_in_place_and_its_waits()
+    {
+        Start("ab cd|ef", 0.5f);
+        // Each row: what the label shows, then the seconds waited before it (first wait, 0.05 per character,
+        // 0.1 when a space is next, 2 at the page break).
+        (string Shown, double After)[] rows =
+        [
+            ("a" + Hidden("b"), 0.5),
+            ("ab", 0.05),
+            ("ab " + Hidden("cd"), 0.1),
+            ("ab c" + Hidden("d"), 0.05),
+            ("ab cd", 0.05),
+            (Hidden("ef"), 2),
+            ("e" + Hidden("f"), 0.05),
+            ("ef", 0.05),
+        ];
+        foreach (var (shown, after) in rows)
+        {
+            var (text, frames) = NextChange();
+            Assert.Equal(shown, text);
+            Assert.InRange(frames, (int)Math.Round(after * 60), (int)Math.Round(after * 60) + 1);
+        }
+        Assert.False(_fx.isTexting());
+        Assert.Equal(1, _done);
+        Assert.Equal(0, _fx.currentPos);
+        _host.Step(200);
+        Assert.Equal("ef", _label.text);
+        Assert.Equal(1, _done);
+    }
+
+    [Fact]
+    public void A_skip_shows_the_page_waits_one_second_once_and_a_second_skip_goes_on_at_once()
+    {
+        Start("one two|three four|five", 0);
+        _host.Step(4);
+        _fx.OnSkip();
+        Assert.Equal("one two", _label.text);
+        Assert.True(_fx.isSkiping);
+        Assert.Equal(OpTextEffect.SkipWait, _fx.CurrentWait);
+        var (text, frames) = NextChange();
+        Assert.Equal(Hidden("three"), text);
+        Assert.InRange(frames, 60, 61);
+
+        // Within the pause after a skip, a second skip starts the next page on the next frame.
+        _host.Step(3);
+        _fx.OnSkip();
+        Assert.Equal("three four", _label.text);
+        Assert.Equal(OpTextEffect.SkipWait, _fx.CurrentWait);
+        _host.Step(10);
+        _fx.OnSkip();
+        Assert.Equal(0f, _fx.CurrentWait);
+        (text, frames) = NextChange();
+        Assert.Equal(Hidden("five"), text);
+        Assert.Equal(1, frames);
+
+        // A skip on the last page finishes: the last page shows and the completion runs once.
+        _fx.OnSkip();
+        Assert.False(_fx.isTexting());
+        Assert.Equal("five", _label.text);
+        Assert.Equal(1, _done);
+    }
+
+    [Fact]
+    public void Chinese_pages_without_spaces_keep_the_whole_rest_of_the_page_in_place()
+    {
+        Start("一个下雨的早晨。|信。", 0);
+        var (text, _) = NextChange();
+        Assert.Equal("一" + Hidden("个下雨的早晨。"), text);
+        _fx.OnFinish();
+        Assert.Equal("信。", _label.text);
+        Assert.Equal(1, _done);
+    }
+}
+
+/// <summary>The real start-up of a new player: the story opens once, its skip leads home, and a second start goes straight home.</summary>
+public sealed class OpeningFirstRunTests(StartServerFixture server) : IClassFixture<StartServerFixture>
+{
+    [Fact]
+    public void The_first_run_saves_the_flag_before_the_story_and_a_confirmed_skip_goes_home_and_a_second_run_opens_no_story()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quilmere-opening-" + Guid.NewGuid().ToString("N"));
+        string? prefsAtRequest = null;
+        void Templates()
+        {
+            PlotLayerTemplate.Register();
+            OpDialogTemplate.Register();
+        }
+        try
+        {
+            using (var w = new StartWorld(server, dataDir: dir, beforeStart: () =>
+            {
+                Templates();
+                EventManager.Instance!.Listen<SceneEvents.OpenOpDialog>(_ => prefsAtRequest = File.ReadAllText(Path.Combine(dir, "prefs.json")));
+            }))
+            {
+                Assert.True(w.Pump(() => UIManager.Instance?.FindDialog<OpDialog>() != null), w.Host.Logs.AllText);
+                using (var prefs = JsonDocument.Parse(prefsAtRequest!))
+                    Assert.Equal(0, prefs.RootElement.GetProperty(GameRuntime.IS_FIRST_ENTER_GAME_KEY).GetInt32());
+                var op = UIManager.Instance!.FindDialog<OpDialog>()!;
+                Assert.True(w.Pump(() => op.canSkip, 600));
+                Assert.Empty(w.HomeRequests);
+                op.View!.mSkipBtn!.OnClick.Invoke();
+                TipDialoge? tip = null;
+                Assert.True(w.Pump(() => (tip = UIManager.Instance.OverlayDialogs.OfType<TipDialoge>().FirstOrDefault()) is { IsOpening: false }, 300));
+                tip!.View!.mTrue!.OnClick.Invoke();
+                Assert.True(w.Pump(() => w.HomeRequests.Count > 0, 600), w.Host.Logs.AllText);
+                Assert.Equal(1, w.FirstLogins);
+                Assert.Single(w.HomeRequests);
+                Assert.True(w.Pump(() => UIManager.Instance.FindDialog<OpDialog>() == null, 120));
+            }
+            using (var w = new StartWorld(server, dataDir: dir, beforeStart: Templates))
+            {
+                Assert.True(w.Pump(() => w.Entered > 0 && w.HomeRequests.Count > 0), w.Host.Logs.AllText);
+                Assert.False(w.Host.Logs.Contains("PushDialog: " + OpDialog.ResName));
+                Assert.Null(UIManager.Instance!.FindDialog<OpDialog>());
+                Assert.Equal(0, w.FirstLogins);
+            }
+        }
+        finally
+        {
+            TemplateRegistry.Unregister(OpDialogTemplate.Path);
+            try { Directory.Delete(dir, true); } catch { }
+        }
     }
 }
