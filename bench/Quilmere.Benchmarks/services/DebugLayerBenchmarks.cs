@@ -4,8 +4,8 @@ using Quilmere.Engine;
 namespace Quilmere.Benchmarks;
 
 /// <summary>
-/// Opening the debug layer's panel after every level is won: the standard lines and every test button built again,
-/// one per level up to 6000.
+/// Opening the debug layer's panel after every level is won: the standard lines and the test buttons listed again,
+/// one per level up to 6000, of which only the rows in view are built.
 /// </summary>
 [MemoryDiagnoser]
 public class DebugLayerBenchmarks
@@ -29,7 +29,7 @@ public class DebugLayerBenchmarks
         _layer = SceneObject.FindObjectOfType<CommonDebugLayer>(true) ?? throw new InvalidOperationException("no debug layer");
         _host.Step();
         _layer.OnDebugButton();
-        if (_layer.buttons.Count < PuzzleManager.MAX_LEVEL) throw new InvalidOperationException("panel built " + _layer.buttons.Count + " buttons");
+        if (_layer.entries.Count < PuzzleManager.MAX_LEVEL) throw new InvalidOperationException("panel listed " + _layer.entries.Count + " buttons");
     }
 
     private static string FindBuiltIn()
@@ -48,6 +48,6 @@ public class DebugLayerBenchmarks
     {
         _layer.HidePanel();
         _layer.OnDebugButton();
-        return _layer.buttons.Count;
+        return _layer.entries.Count;
     }
 }

@@ -91,6 +91,9 @@ public sealed class NativePlugin : NativeObject
     public static NativePlugin Instance => Session.Value;
 
     private readonly List<ScheduledNotification> _pending = new();
+    private string? _busAddress = DesktopNotifier.SessionBusAddress;
+    private DesktopNotifier? _notifier;
+    private int _inFlight;
 
     private NativePlugin() : base(JavaClass)
     {
@@ -235,8 +238,31 @@ public sealed class NativePlugin : NativeObject
     private static string S(JsonObject o, string k) => o[k] is JsonValue v && v.TryGetValue(out string? s) ? s ?? "" : "";
 
     /// <summary>
-    /// While the app is in the background, shows each pending notification once it is due: the desktop has no
-    /// notification tray of ours, so a shown one is appended to "native/notifications_shown.jsonl" and leaves the
+    /// The bus whose notification service shows due notifications: the desktop's session bus unless set; nothing
+    /// sends them to "native/notifications_shown.jsonl" instead.
+    /// </summary>
+    public string? NotificationBusAddress
+    {
+        get => _busAddress;
+        set
+        {
+            if (value == _busAddress) return;
+            _busAddress = string.IsNullOrEmpty(value) ? null : value;
+            _notifier?.Dispose();
+            _notifier = null;
+        }
+    }
+
+    /// <summary>The app name the notification service is given.</summary>
+    public string NotificationAppName { get; set; } = "Quilmere";
+
+    /// <summary>Deliveries handed to the notification service and not yet answered.</summary>
+    public int DeliveriesInFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>
+    /// While the app is in the background, shows each pending notification once it is due, through the desktop's
+    /// notification service when there is a bus (off the game's thread; a refused or failed delivery is recorded in
+    /// the shown file instead), else by appending it to "native/notifications_shown.jsonl". A shown one leaves the
     /// pending list. Nothing shows while the app is in front or after it quit. Gives how many were shown.
     /// </summary>
     public int ShowDueNotifications()
@@ -248,13 +274,44 @@ public sealed class NativePlugin : NativeObject
         {
             var n = _pending[i];
             if (n.DueUtc > now) continue;
-            AppendLine("notifications_shown.jsonl", Stamp(new { id = n.Id, title = n.Title, content = n.Content }));
+            Deliver(n);
             _pending.RemoveAt(i--);
             shown++;
         }
         if (shown > 0) WritePending();
         return shown;
     }
+
+    private void Deliver(ScheduledNotification n)
+    {
+        if (_busAddress == null)
+        {
+            RecordShown(n, null);
+            return;
+        }
+        var notifier = _notifier ??= new DesktopNotifier(_busAddress);
+        string app = NotificationAppName;
+        Interlocked.Increment(ref _inFlight);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                uint id = await notifier.NotifyAsync(app, n.Title, n.Content).ConfigureAwait(false);
+                Log.Info($"notification {n.Id} shown by the desktop (id {id})");
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"notification {n.Id} not shown by the desktop: {e.GetType().Name}: {e.Message}");
+                RecordShown(n, e.GetType().Name);
+            }
+            finally { Interlocked.Decrement(ref _inFlight); }
+        });
+    }
+
+    private static void RecordShown(ScheduledNotification n, string? busError) =>
+        AppendLine("notifications_shown.jsonl", busError == null
+            ? Stamp(new { id = n.Id, title = n.Title, content = n.Content })
+            : Stamp(new { id = n.Id, title = n.Title, content = n.Content, busError }));
 
     private void CancelCore()
     {

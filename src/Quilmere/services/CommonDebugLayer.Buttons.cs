@@ -18,6 +18,7 @@ public partial class CommonDebugLayer
     {
         if (buttonTemplate == null) return;
         buttonTemplate.SceneObject.SetActive(false);
+        entries.Clear();
         AddButton("清空数据", ClearData);
         AddButton("清空Log", ClearLog);
         AddButton("Crash Test", () => throw new InvalidOperationException("test exception 9:25 debug)"));

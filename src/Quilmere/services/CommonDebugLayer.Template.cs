@@ -8,6 +8,7 @@ using Quilmere.Engine;
 public static class CommonDebugLayerTemplate
 {
     public const int Columns = 3;
+    public const string RowTemplateName = "DebugButtonRow";
     public static readonly Vector2 Cell = new(224, 80);
     public static readonly Vector2 GridTopLeft = new(-336, 0);
     public static readonly Vector2 PanelSize = new(700, 1180);
@@ -38,6 +39,16 @@ public static class CommonDebugLayerTemplate
         layer.buttonTemplate = UIFactory.CreateButton("ButtonTemplate", scroll.Content!, Vector2.Zero, Cell - new Vector2(10, 10), new Color(0.13f, 0.45f, 0.42f, 1f), "", UIKit.Font, 22);
         layer.buttonTemplate.GetComponentInChildren<Text>(true)?.BestFit(12, 22);
         layer.buttonTemplate.SceneObject.SetActive(false);
+        var row = UIKit.Rect(RowTemplateName, scroll.Content!, Vector2.Zero, new Vector2(PanelSize.X - 20, Cell.Y));
+        row.AnchorMin = new Vector2(0, 1);
+        row.AnchorMax = new Vector2(1, 1);
+        row.Pivot = new Vector2(0.5f, 1);
+        row.SizeDelta = new Vector2(0, Cell.Y);
+        var list = scroll.SceneObject.AddComponent<LoopListView>();
+        list.ScrollRect = scroll;
+        list.DefaultItemSize = Cell.Y;
+        list.AddTemplate(RowTemplateName, row.SceneObject);
+        layer.buttonList = list;
 
         var corner = UIKit.Rect("Corner", root, Vector2.Zero, new Vector2(120, 120));
         corner.AnchorMin = corner.AnchorMax = new Vector2(0, 1);

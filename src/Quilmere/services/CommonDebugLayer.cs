@@ -17,6 +17,8 @@ public partial class CommonDebugLayer : FloatLayerBase
     public SceneObject? panel;
     public Button? debugButton;
     public Button? buttonTemplate;
+    /// <summary>The rows of test buttons; only the rows in view are built, so thousands of level jumps stay cheap.</summary>
+    public LoopListView? buttonList;
     public Text? logLabel;
     public SceneObject? debugInfoRoot;
     public Text? fpsLabel;
@@ -29,6 +31,8 @@ public partial class CommonDebugLayer : FloatLayerBase
     public readonly OrderedDictionary<string, string> logDict = new(StringComparer.Ordinal);
     public readonly StringBuilder strBuf = new();
     public readonly List<Button> buttons = new();
+    /// <summary>Every test button of this opening, built or not: its caption and what it does.</summary>
+    public readonly List<(string Caption, Action Action)> entries = new();
     public int speedLevel;
     public Action<string>? onInputResult;
 
@@ -110,8 +114,6 @@ public partial class CommonDebugLayer : FloatLayerBase
         if (canvasGroup != null) canvasGroup.Alpha = 1;
         panel?.SetActive(true);
         ClearLog();
-        foreach (var b in buttons) EngineObject.Destroy(b.SceneObject);
-        buttons.Clear();
         InitButtons();
     }
 
@@ -129,24 +131,57 @@ public partial class CommonDebugLayer : FloatLayerBase
 
     public void HidePanel() => panel?.SetActive(false);
 
-    /// <summary>The button with that caption among those built, or null.</summary>
-    public Button? FindButton(string caption) =>
-        buttons.FirstOrDefault(b => b.GetComponentInChildren<Text>(true)?.text == caption);
-
-    public void AddButton(string caption, Action action)
+    /// <summary>The button with that caption, its row scrolled into view and built; null when there is none.</summary>
+    public Button? FindButton(string caption)
     {
-        if (buttonTemplate == null) return;
-        var b = DebugLines.CloneButton(buttonTemplate, caption, action);
-        DebugLines.Place(b, buttons.Count, CommonDebugLayerTemplate.Columns, CommonDebugLayerTemplate.Cell, CommonDebugLayerTemplate.GridTopLeft);
-        buttons.Add(b);
+        int index = entries.FindIndex(e => e.Caption == caption);
+        if (index < 0 || buttonList == null) return null;
+        buttonList.MovePanelToItemIndex(index / Columns);
+        return buttons.FirstOrDefault(b => b.SceneObject.ActiveSelf && b.GetComponentInChildren<Text>(true)?.text == caption);
     }
 
-    // Once per build: resizing the content marks every button under it again.
+    public void AddButton(string caption, Action action) => entries.Add((caption, action));
+
+    private static int Columns => CommonDebugLayerTemplate.Columns;
+
+    // Once per build: the list learns its row count and goes back to the top.
     private void FitContent()
     {
-        if (buttonTemplate?.Transform.Parent is not RectTransform content) return;
-        int rows = (buttons.Count + CommonDebugLayerTemplate.Columns - 1) / CommonDebugLayerTemplate.Columns;
-        content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, rows * CommonDebugLayerTemplate.Cell.Y);
+        if (buttonList == null) return;
+        int rows = (entries.Count + Columns - 1) / Columns;
+        if (buttonList.OnGetItemByIndex == null) buttonList.InitListView(rows, GetRow);
+        else buttonList.SetListItemCount(rows, true);
+    }
+
+    private LoopListItem? GetRow(LoopListView list, int row)
+    {
+        if (buttonTemplate == null || row < 0) return null;
+        var item = list.NewListViewItem(CommonDebugLayerTemplate.RowTemplateName);
+        if (item == null) return null;
+        var cells = item.GetComponentsInChildren<Button>(true);
+        if (cells.Count < Columns)
+        {
+            // A fresh row: its buttons are clones of the template, placed like the old grid.
+            for (int c = cells.Count; c < Columns; c++)
+            {
+                var b = SceneObject.Instantiate(buttonTemplate, item.Transform);
+                DebugLines.Place(b, c, Columns, CommonDebugLayerTemplate.Cell, CommonDebugLayerTemplate.GridTopLeft);
+                buttons.Add(b);
+            }
+            cells = item.GetComponentsInChildren<Button>(true);
+        }
+        for (int c = 0; c < Columns; c++)
+        {
+            int index = row * Columns + c;
+            var b = cells[c];
+            bool used = index < entries.Count;
+            b.SceneObject.SetActive(used);
+            if (!used) continue;
+            var (caption, action) = entries[index];
+            UIKit.SetText(b.GetComponentInChildren<Text>(true), caption);
+            b.OnClick.SetListener(action);
+        }
+        return item;
     }
 
     public void SetSpeed(int level)

@@ -204,7 +204,7 @@ public sealed class CommonDebugLayerTests : IDisposable
         Assert.NotNull(Find("进入第3关"));
         Assert.Null(Find("进入第4关"));
         Assert.NotNull(Find("切换中文"));
-        int count = layer.buttons.Count;
+        int count = layer.entries.Count;
 
         Press("切换中文");
         Assert.Equal(GameLanguageType.Chinese, GameRuntime.Instance!.language);
@@ -213,16 +213,36 @@ public sealed class CommonDebugLayerTests : IDisposable
         layer.OnDebugButton();   // hides
         Assert.False(layer.PanelShown);
         layer.OnDebugButton();
-        Assert.Equal(count + 1, layer.buttons.Count);
+        Assert.Equal(count + 1, layer.entries.Count);
         Assert.NotNull(Find("进入第4关"));
         Assert.NotNull(Find("切换英文"));
         Assert.Null(Find("切换中文"));
         _w.Host.Step(2);
-        Assert.Equal(count + 1, layer.GetComponentsInChildren<Button>(true).Count(b => b.SceneObject.ActiveSelf && b.Transform.Parent == layer.buttonTemplate!.Transform.Parent));
 
         Press("进入第4关");
         Assert.Contains("level 4", _w.Sent);
         Assert.Equal("切换语言", CommonDebugLayer.LanguageCaption((GameLanguageType)7));
+    }
+
+    [Fact]
+    public void Thousands_of_level_jumps_build_only_the_rows_in_view_and_the_last_one_still_plays()
+    {
+        var layer = Load();
+        _w.User.MaxLevel = 6000;
+        layer.OnDebugButton();
+        Assert.True(layer.entries.Count > 6000);
+        Assert.InRange(layer.buttons.Count, 1, 60);
+        var shown = layer.buttons.Where(b => b.SceneObject.ActiveInHierarchy).Select(b => b.GetComponentInChildren<Text>(true)!.text).ToList();
+        Assert.Equal(layer.entries.Take(shown.Count).Select(e => e.Caption).Order(), shown.Order());
+
+        Press("进入第6000关");
+        Assert.Contains("level 6000", _w.Sent);
+        Press("进入第1关");
+        Assert.Contains("level 1", _w.Sent);
+        // Scrolling far and back reuses the same few buttons.
+        Assert.InRange(layer.buttons.Count, 1, 60);
+        Press("游戏评论");
+        Assert.Equal("增加每日通关记录(从后往前)", layer.entries[^1].Caption);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public sealed class NotificationLogicTests : IDisposable
         _host = new HeadlessHost();
         TableManager.Instance.LoadAll(TableFixtures.BuiltIn());
         NativePlugin.Instance.NotificationStatus = 2;
+        // Shown reminders go to the shown file, whatever desktop bus the machine has.
+        NativePlugin.Instance.NotificationBusAddress = null;
         new SceneObject("Platform").AddComponent<Platform>();
         GameSettings.Instance!.Init();
         EngineRandom.Seed(7);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using common.events;
 using Quilmere.Engine;
+using Quilmere.Json;
 using Quilmere.Tests.Core.Start;
 
 namespace Quilmere.Tests.Social;
@@ -312,6 +313,40 @@ public sealed class MailDialogTests(StartServerFixture server) : IClassFixture<S
         Assert.True(w.Pump(() => Mail.MailCount == 0 && !dot.ActiveSelf));
         EngineObject.DestroyImmediate(holder);
         EventManager.Instance.Send(MailDialogEvent.RefreshMailTips.Create());
+    }
+
+    [Fact]
+    public void The_settings_dot_waits_for_a_tip_event_then_shows_for_unread_mail_friend_requests_or_unread_friend_messages()
+    {
+        using var w = NewWorld(server);
+        foreach (var box in MailManager.Boxes) Mail.DeleteAllByType(box);
+        var holder = new SceneObject("SettingButton");
+        var dot = new SceneObject("Dot");
+        dot.SetActive(true);
+        var view = holder.AddComponent<SettingItemTipsView>();
+        view.imageGo = dot;
+        w.Host.Step();
+        Assert.True(dot.ActiveSelf); // nothing computed before the first event
+
+        static MailData Mail_(string box, bool read) => new(JSONNode.Parse("{\"id\":\"1\",\"type\":\"system\",\"title\":\"t\",\"expire_timestamp\":1,"
+            + "\"receive_timestamp\":1,\"from\":\"a\",\"to\":\"b\",\"done_action\":{\"read\":" + (read ? "true" : "false") + "}}"), box);
+        var cases = new (string Box, bool Read, bool Wanted, GameEvent Event)[]
+        {
+            ("receive_box", false, true, MailDialogEvent.RefreshMailTips.Create()),
+            ("receive_box", true, false, FriendViewEvent.RefreshNewFriendTips.Create()),
+            ("friend_apply", true, true, FriendViewEvent.RefreshFriendMessageTips.Create()), // a waiting request, read or not
+            ("friend_action", false, true, MailDialogEvent.RefreshMailTips.Create()),
+            ("friend_action", true, false, FriendViewEvent.RefreshNewFriendTips.Create()),
+        };
+        foreach (var (box, read, wanted, e) in cases)
+        {
+            foreach (var b in MailManager.Boxes) Mail.DeleteAllByType(b);
+            Mail.maillist[box] = new List<MailData> { Mail_(box, read) };
+            EventManager.Instance!.Send(e);
+            Assert.True(wanted == dot.ActiveSelf, $"{box} read={read}");
+        }
+        EngineObject.DestroyImmediate(holder);
+        EventManager.Instance!.Send(MailDialogEvent.RefreshMailTips.Create());
     }
 
     /// <summary>A drag from the viewport's centre by dy canvas units (negative: finger down), one step a frame.</summary>

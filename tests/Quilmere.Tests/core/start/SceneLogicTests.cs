@@ -47,7 +47,8 @@ public sealed class SceneLogicTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var n in _registered) TemplateRegistry.Unregister(n);
+        // The real templates registered above as well, not only the stand-ins.
+        TemplateRegistry.Clear();
         _host.Dispose();
     }
 

@@ -40,6 +40,8 @@ public sealed class StartWorld : IDisposable
     {
         InitTask.ResetForTests();
         Platform.ResetForTests();
+        // Templates are process-wide: a dialog another test registered would change what this game opens.
+        TemplateRegistry.Clear();
         server?.Proxy.Clear();
         Host = new HeadlessHost(dataDir);
         ProjectConfig.ServerRootOverride = server?.Proxy.BaseUrl ?? "offline:/";
@@ -94,5 +96,6 @@ public sealed class StartWorld : IDisposable
         LoadTableManager.CurrentGroupId = () => 0;
         Host.Dispose();
         Platform.ResetForTests();
+        TemplateRegistry.Clear();
     }
 }
