@@ -21,6 +21,8 @@ public class HomeScreenBenchmarks
         _host = new HeadlessHost();
         // The headless renderer's record of draw calls is a test aid; a real frame keeps none.
         _host.Backend.Renderer.Keep = false;
+        // Offline: without a content server the manifest fetch would retry and log inside the measured frames.
+        Network.Override = NetworkReachability.NotReachable;
         LoadTableManager.Instance!.LoadTableFile();
         TableManager.Instance.LoadAll(LoadTableManager.Instance.TableJson ?? throw new InvalidOperationException("no built-in table document"));
         var runtime = GameRuntime.Instance!;
@@ -69,5 +71,9 @@ public class HomeScreenBenchmarks
     public void IdleFrame() => EngineLoop.Step();
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        Network.Override = null;
+    }
 }

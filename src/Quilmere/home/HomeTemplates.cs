@@ -61,8 +61,8 @@ public static class HomeTemplates
         var menu = UIKit.NewImage("MenuRoot", ui, "panel_inner", new Vector2(-halfW + 60, halfH - TopBarInset - 200), new Vector2(110, 300));
         view.menuRoot = menu.SceneObject;
         view.settingButton = UIKit.IconButton("SettingButton", menu.Transform, "icon_settings", new Vector2(0, 95), RoundButton);
-        view.mailButton = UIKit.IconButton("MailButton", menu.Transform, "gift_box", new Vector2(0, 0), RoundButton);
-        view.friendBtn = UIKit.IconButton("FriendButton", menu.Transform, "head", new Vector2(0, -95), RoundButton);
+        view.mailButton = UIKit.IconButton("MailButton", menu.Transform, "icon_mail", new Vector2(0, 0), RoundButton);
+        view.friendBtn = UIKit.IconButton("FriendButton", menu.Transform, "head1", new Vector2(0, -95), RoundButton);
         menu.SceneObject.SetActive(false);
 
         // Left column: room chooser, blueprint, daily challenge.
@@ -104,6 +104,8 @@ public static class HomeTemplates
         view.taskButtonRedPoint.SetActive(false);
         var rvSlot = UIKit.Rect("RvSlot", ui, new Vector2(halfW - 60, bottomY + 170), RoundButton);
         view.rvButton = UIKit.IconButton("RvButton", rvSlot, "chest_closed", Vector2.Zero, RoundButton);
+        // The open menu lies over the left column.
+        menu.Transform.SetAsLastSibling();
 
         var select = UIKit.Rect("SelectMask", root, Vector2.Zero, Vector2.Zero);
         select.StretchToParent();
