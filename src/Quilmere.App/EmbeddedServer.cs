@@ -17,7 +17,51 @@ public sealed class EmbeddedServer : IDisposable
 
     public static EmbeddedServer? TryStart(string dbPath)
     {
+        try { return Start(dbPath); }
+        catch (Exception e) when (IsDamagedDatabase(e) && SetAside(dbPath))
+        {
+            // The player's progress is in the save file: a fresh database gets it uploaded again.
+            Log.Error("the built-in game server's database was damaged (" + e.Message + "); it is kept aside and a new one made");
+        }
+        catch (Exception e)
+        {
+            Log.Error("the built-in game server did not start, playing offline: " + e.Message);
+            return null;
+        }
+        try { return Start(dbPath); }
+        catch (Exception e)
+        {
+            Log.Error("the built-in game server did not start, playing offline: " + e.Message);
+            return null;
+        }
+    }
+
+    private static bool IsDamagedDatabase(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is Microsoft.Data.Sqlite.SqliteException s && s.SqliteErrorCode is 11 or 26) return true; // corrupt, not a database
+        return false;
+    }
+
+    private static bool SetAside(string dbPath)
+    {
         try
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" })
+                if (File.Exists(dbPath + suffix)) File.Move(dbPath + suffix, dbPath + ".damaged-" + stamp + suffix, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the built-in game server's damaged database could not be set aside: " + e.Message);
+            return false;
+        }
+    }
+
+    private static EmbeddedServer Start(string dbPath)
+    {
         {
             Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
             var options = new GameServerOptions
@@ -30,11 +74,6 @@ public sealed class EmbeddedServer : IDisposable
             };
             var handle = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
             return new EmbeddedServer(handle);
-        }
-        catch (Exception e)
-        {
-            Log.Error("the built-in game server did not start, playing offline: " + e.Message);
-            return null;
         }
     }
 

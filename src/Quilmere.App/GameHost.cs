@@ -30,12 +30,38 @@ public static class GameHost
         }
     }
 
+    /// <summary>The data folder exists (made when missing) and takes a file; otherwise why not.</summary>
+    private static bool TryPrepareDataFolder(string? requested, out string folder, out string? why)
+    {
+        why = null;
+        folder = requested != null ? Path.GetFullPath(requested) : "(the default one)";
+        try
+        {
+            folder = Paths.PersistentDataPath;
+            string probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId);
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
     public static int Run(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
         if (options.Seed is int seed) EngineRandom.Seed(seed);
-        using var fileLog = new FileLogSink(Path.Combine(Paths.PersistentDataPath, "quilmere.log"));
-        Log.AddSink(fileLog);
+        if (!TryPrepareDataFolder(options.DataDir, out string folder, out string? why))
+        {
+            Console.Error.WriteLine($"quilmere: the data folder {folder} cannot be used: {why}");
+            return 1;
+        }
+        using var fileLog = FileLogSink.TryOpen(Path.Combine(folder, "quilmere.log"), out string? logWhy);
+        if (fileLog != null) Log.AddSink(fileLog);
+        else Console.Error.WriteLine($"quilmere: playing without a log file ({logWhy})");
 
         IBackend backend;
         try

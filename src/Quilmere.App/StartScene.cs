@@ -76,6 +76,7 @@ public static class StartScene
             .. PromptLayerTemplate.FlyPools(holder.Transform),
             new ReusableObjectManager.Reusable { type = BoneElementView.PoolType, initCount = 4, template = BoneElementTemplate.Build(holder.Transform) },
             .. BoardTemplates.Pools(holder.Transform),
+            MainTaskDialogTemplate.Pool(holder.Transform),
         ];
         pools.itemPool =
         [

@@ -147,7 +147,8 @@ public class AccountTests(GameServerFixture fx) : IClassFixture<GameServerFixtur
     {
         using var client = fx.Client();
         var reply = await client.PostAsync("user/login", JsonNode.Parse(body)!.AsObject());
-        Assert.Equal(400, reply.Status);
+        // A code in a 200 answer, which the game stops on; an HTTP error it would retry every 10 s for ever.
+        Assert.Equal(200, reply.Status);
         Assert.Equal(ApiCodes.BadField, reply.Code);
         Assert.False(string.IsNullOrEmpty(reply.Json!["msg"]!.GetValue<string>()));
     }

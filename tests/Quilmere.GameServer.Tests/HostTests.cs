@@ -133,6 +133,13 @@ public sealed class HostTests : IDisposable
             Assert.Equal(0, (await client.GetAsync("system/getTime")).Code);
             Assert.Equal(0, (await client.LoginAsync("Guest", "cli-device")).Code);
             Assert.True(File.Exists(db));
+
+            // A service manager's stop: SIGTERM ends it cleanly.
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+            var rest = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains("Game server stopped.", rest);
         }
         finally
         {

@@ -105,6 +105,8 @@ public class ProtocolTests(GameServerFixture fx) : IClassFixture<GameServerFixtu
             ("user/login", """{"secret":"AAAAAAAAAAAAAAAAAAAAAA=="}""", 400, ApiCodes.BadEnvelope),
             ("user/login", new JsonObject { ["secret"] = client.Seal("{not json") }.ToJsonString(), 400, ApiCodes.BadJson),
             ("user/login", new JsonObject { ["secret"] = client.Seal("\"text\"") }.ToJsonString(), 400, ApiCodes.BadJson),
+            ("user/login", new JsonObject { ["secret"] = client.Seal("""{"type":"Guest","type":"Facebook"}""") }.ToJsonString(), 400, ApiCodes.BadJson),
+            ("data/update", new JsonObject { ["secret"] = client.Seal("{\"data\":" + new string('[', 70) + new string(']', 70) + "}") }.ToJsonString(), 400, ApiCodes.BadJson),
             ("no/such/path", new JsonObject { ["secret"] = client.Seal("{}") }.ToJsonString(), 404, ApiCodes.UnknownPath),
             ("mail/get", new JsonObject { ["secret"] = client.Seal("""{"box_name":["receive_box"]}""") }.ToJsonString(), 400, ApiCodes.BadField),
             ("mail/set", new JsonObject { ["secret"] = client.Seal("""{"mail_id":"1","action":["read"]}""") }.ToJsonString(), 400, ApiCodes.BadField),
@@ -114,6 +116,8 @@ public class ProtocolTests(GameServerFixture fx) : IClassFixture<GameServerFixtu
             ("friend/delete", new JsonObject { ["secret"] = client.Seal("""{"friend_type":"ordinary"}""") }.ToJsonString(), 400, ApiCodes.BadField),
             ("user/find", new JsonObject { ["secret"] = client.Seal("""{"type":"name","user_id":"x"}""") }.ToJsonString(), 400, ApiCodes.BadField),
             ("rank/updateScore", new JsonObject { ["secret"] = client.Seal("""{"score":1.5}""") }.ToJsonString(), 400, ApiCodes.BadField),
+            ("rank/updateScore", new JsonObject { ["secret"] = client.Seal("""{"score":9000000000000}""") }.ToJsonString(), 400, ApiCodes.BadField),
+            ("rank/updateScore", new JsonObject { ["secret"] = client.Seal("""{"score":-1}""") }.ToJsonString(), 400, ApiCodes.BadField),
         };
         foreach (var (path, body, status, code) in cases)
         {
@@ -149,6 +153,8 @@ public class ProtocolTests(GameServerFixture fx) : IClassFixture<GameServerFixtu
         catch (HttpRequestException)
         {
         }
-        Assert.Equal(0, (await client.CallAsync(p, "friend/list", new JsonObject { ["group_name"] = "ordinary" })).Code);
+        // The server drops the connection that carried the unread body; the next call comes on a new one.
+        using var next = fx.Client();
+        Assert.Equal(0, (await next.CallAsync(p, "friend/list", new JsonObject { ["group_name"] = "ordinary" })).Code);
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using System.Text.Json.Nodes;
 
 namespace Quilmere.GameServer;
@@ -7,8 +8,17 @@ internal sealed partial class GameApi
     private static readonly HashSet<string> LoginTypes = new(StringComparer.Ordinal) { "Guest", "Facebook", "Apple" };
     private static readonly HashSet<string> BindTypes = new(StringComparer.Ordinal) { "Facebook", "Apple" };
 
-    /// <summary>"user/login": finds or creates the player of an identity and hands out a new token.</summary>
+    /// <summary>
+    /// "user/login": finds or creates the player of an identity and hands out a new token. A refused login is a code
+    /// in the reply, never an HTTP error: the game retries HTTP errors for ever, a code it stops on.
+    /// </summary>
     private JsonNode? Login(Call c)
+    {
+        try { return LoginCore(c); }
+        catch (ApiException e) when (e.HttpStatus == StatusCodes.Status400BadRequest) { throw ApiException.Refuse(e.Code, e.Message); }
+    }
+
+    private JsonNode? LoginCore(Call c)
     {
         var type = c.Body.Str("type", 32);
         if (!LoginTypes.Contains(type)) throw ApiException.Field("type must be Guest, Facebook or Apple");

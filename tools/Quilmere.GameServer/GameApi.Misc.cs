@@ -48,10 +48,14 @@ internal sealed partial class GameApi
     }
 
     /// <summary>"rank/updateScore": {"rank_type" (default "level"), "score"}; the best score is kept.</summary>
+    /// <summary>Far above any score the game can earn; a larger one is a forged call.</summary>
+    public const long MaxScore = 100_000_000;
+
     private JsonNode? UpdateScore(Call c)
     {
         var rankType = c.Body.OptStr("rank_type", 32) ?? "level";
         var score = c.Body.OptLong("score") ?? throw ApiException.Field("missing score");
+        if (score is < 0 or > MaxScore) throw ApiException.Field($"score must be 0 to {MaxScore}");
         var kept = store.SubmitScore(c.User, rankType, score, c.NowMs);
         var place = store.ScoreOf(c.User, rankType)!.Value;
         return new JsonObject { ["rank_type"] = rankType, ["score"] = kept, ["rank"] = place.Rank };

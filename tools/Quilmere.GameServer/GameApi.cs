@@ -226,8 +226,8 @@ internal sealed partial class GameApi
             throw new ApiException(StatusCodes.Status400BadRequest, ApiCodes.BadEnvelope, "body has no secret");
         var plain = envelope.TryDecrypt(sv.GetValue<string>())
             ?? throw new ApiException(StatusCodes.Status400BadRequest, ApiCodes.BadEnvelope, "secret cannot be decrypted");
-        return Json.TryParseObject(plain)
-            ?? throw new ApiException(StatusCodes.Status400BadRequest, ApiCodes.BadJson, "request is not a JSON object");
+        return Json.TryParseObject(plain, out var why)
+            ?? throw new ApiException(StatusCodes.Status400BadRequest, ApiCodes.BadJson, "request is not a JSON object: " + why);
     }
 
     private static JsonObject Error(int code, string msg) => new() { ["code"] = code, ["msg"] = msg };

@@ -9,15 +9,31 @@ internal static class Json
 {
     public static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, WriteIndented = false };
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
-    private static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = false, MaxDepth = 256 };
+    // Nothing deeper than replies can be written is taken in (a stored record too deep would fail every later
+    // answer that carries it), and a key given twice is refused rather than resolved by a guess.
+    private static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = false, MaxDepth = 64, AllowDuplicateProperties = false };
 
     public static string Write(JsonNode? node) => node?.ToJsonString(Compact) ?? "null";
 
     /// <summary>The text as a JSON object, or null when it is not one.</summary>
-    public static JsonObject? TryParseObject(string text)
+    public static JsonObject? TryParseObject(string text) => TryParseObject(text, out _);
+
+    /// <summary>The text as a JSON object, or null with why it is not one.</summary>
+    public static JsonObject? TryParseObject(string text, out string? why)
     {
-        try { return JsonNode.Parse(text, NodeOptions, DocOptions) as JsonObject; }
-        catch (JsonException) { return null; }
+        try
+        {
+            var node = JsonNode.Parse(text, NodeOptions, DocOptions);
+            why = node is JsonObject ? null : "not a JSON object";
+            return node as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            why = e.Message.Contains("Duplicate property", StringComparison.Ordinal) ? "a key is given twice"
+                : e.Message.Contains("maximum configured depth", StringComparison.Ordinal) ? "nested deeper than 64 levels"
+                : "not JSON";
+            return null;
+        }
     }
 
     public static string Str(this JsonObject o, string key, int maxLength = 256, bool allowEmpty = false)

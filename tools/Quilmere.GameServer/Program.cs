@@ -8,6 +8,7 @@ internal static class Program
           --db FILE             SQLite database file (default quilmere-server.db in the working folder)
           --settings FILE       shared settings with the envelope key (default: quilmere.settings.json beside the server)
           --glosses FILE        word definitions, word TAB definition (default: content/words/glosses.tsv if found)
+          --content DIR         serve this content tree (manifests and bundles) as static files under /pxrv/brisko/
           --table GROUP=FILE    table document sent to clients of that A/B group with an older version (repeatable)
           --latest-version V    clients below V are offered an update
           --minimum-version V   clients below V must update
@@ -17,6 +18,8 @@ internal static class Program
           --mail-title TEXT     its title (default "Welcome")
           --mail-text TEXT      its text (default "A gift from the Quilmere team.")
           --mail-attach LIST    its rewards, item:amount,... with items coin, diamond, hint1, hint2, hint3
+          --help, -h            this text
+        Ctrl+C or SIGTERM stops the server cleanly.
         """;
 
     private static async Task<int> Main(string[] args)
@@ -89,11 +92,17 @@ internal static class Program
                 }
                 if (ids.Count == 0) Console.WriteLine("No players yet: no system mail added.");
             }
-            var done = new TaskCompletionSource();
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+            // A service manager stops with SIGTERM: end the same orderly way, replies finished and the database closed.
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = true;
+                done.TrySetResult();
+            });
             await done.Task;
         }
+        Console.WriteLine("Game server stopped.");
         return 0;
     }
 }

@@ -115,6 +115,29 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string PathName { get; }
 
+    /// <summary>The size past which an existing log is set aside (as "name.1", replacing an older one) on opening.</summary>
+    public const long RotateBytes = 8L << 20;
+
+    /// <summary>
+    /// Opens the log file, first setting a large one aside; nothing (with why) when the file cannot be used, so the
+    /// game can play without a log file.
+    /// </summary>
+    public static FileLogSink? TryOpen(string path, out string? why)
+    {
+        why = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > RotateBytes) File.Move(path, path + ".1", overwrite: true);
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
     public void Write(LogKind kind, string message, string? stack)
     {
         lock (_writer)

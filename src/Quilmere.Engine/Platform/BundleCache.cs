@@ -152,8 +152,12 @@ public sealed class BundleDownloadRequest : WebRequest
 {
     private AssetBundle? _opened;
 
+    /// <summary>The largest bundle accepted: well above the biggest the content builder makes.</summary>
+    public const long MaxBundleBytes = 128L << 20;
+
     public BundleDownloadRequest(string url, Hash128 hash, uint crc = 0) : base(url, "GET")
     {
+        MaxResponseBytes = MaxBundleBytes;
         Hash = hash;
         Crc = crc;
         BundleName = BundleNameOf(url);

@@ -57,6 +57,18 @@ public class WebRequest : IDisposable
     /// <summary>Seconds before the transfer is given up; 0 waits without limit.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>The <see cref="Error"/> of a request whose response was over <see cref="MaxResponseBytes"/>.</summary>
+    public const string TooLargeError = "Response too large";
+
+    /// <summary>The largest response body held unless a caller sets its own.</summary>
+    public const long DefaultMaxResponseBytes = 16L << 20;
+
+    /// <summary>
+    /// The largest response body accepted: a longer one (announced or as it streams in) fails the request with
+    /// "Response too large" and is not held, so a hostile or broken server cannot exhaust memory.
+    /// </summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+
     public bool IsDone { get; private set; }
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -185,6 +197,8 @@ public class WebRequest : IDisposable
                 foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
                 foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
                 Interlocked.Exchange(ref _total, resp.Content.Headers.ContentLength ?? -1);
+                long max = Math.Max(0, MaxResponseBytes);
+                if (resp.Content.Headers.ContentLength > max) throw new ResponseTooLargeException(max);
                 var buffer = new MemoryStream();
                 await using (var body = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
                 {
@@ -192,6 +206,7 @@ public class WebRequest : IDisposable
                     int n;
                     while ((n = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
                     {
+                        if (buffer.Length + n > max) throw new ResponseTooLargeException(max);
                         buffer.Write(chunk, 0, n);
                         Interlocked.Add(ref _received, n);
                     }
@@ -220,6 +235,11 @@ public class WebRequest : IDisposable
                     Complete(result, code, error, data);
                 });
             }
+        }
+        catch (ResponseTooLargeException e)
+        {
+            Log.Warning($"response of {Redact(Url)} over {e.Limit} bytes: refused");
+            queue.Post(() => Complete(WebRequestResult.DataProcessingError, code, TooLargeError, null));
         }
         catch (OperationCanceledException)
         {
@@ -298,4 +318,10 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
 
     internal void SetProgress(float p) => Progress = p;
     internal void Done() => Finish();
+}
+
+/// <summary>A response body over the request's limit; the transfer stops there.</summary>
+internal sealed class ResponseTooLargeException(long limit) : Exception("response over " + limit + " bytes")
+{
+    public long Limit { get; } = limit;
 }

@@ -156,8 +156,12 @@ public sealed class NativePlugin : NativeObject
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(UdidFile)!);
+            // The device id is the guest login's credential: owner-only, like the credential store.
             string tmp = UdidFile + ".tmp";
-            File.WriteAllText(tmp, id);
+            File.Delete(tmp);
+            using (var fs = OperatingSystem.IsWindows() ? new FileStream(tmp, FileMode.CreateNew, FileAccess.Write)
+                : new FileStream(tmp, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite }))
+                fs.Write(Encoding.UTF8.GetBytes(id));
             File.Move(tmp, UdidFile, true);
         }
         catch (Exception e) { Log.Warning("device id not saved: " + e.GetType().Name); }

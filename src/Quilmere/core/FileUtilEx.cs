@@ -36,6 +36,11 @@ public static class FileUtilEx
     /// Writes the document: EF BB BF, then the UTF-8 of the compact text (scrambled when asked). False when
     /// nothing was written or the write failed; the previous file is then unchanged. The folder must exist.
     /// </summary>
+    // Records hold the player's progress and account identifiers: readable by the owner only.
+    private static FileStreamOptions OwnerOnlyNewFile => OperatingSystem.IsWindows()
+        ? new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None }
+        : new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
+
     public static bool TryWriteJSON(string path, JSONNode? root, bool encrypt)
     {
         if (root == null) return false;
@@ -48,7 +53,7 @@ public static class FileUtilEx
             string dir = Path.GetDirectoryName(full)!;
             if (!Directory.Exists(dir)) throw new DirectoryNotFoundException("folder missing: " + dir);
             tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, OwnerOnlyNewFile))
             {
                 var preamble = Utf8Bom.GetPreamble();
                 fs.Write(preamble, 0, preamble.Length);
@@ -121,12 +126,15 @@ public static class FileUtilEx
     }
 
     /// <summary>Copies a damaged file aside ("name.damaged-yyyyMMddHHmmss") and returns the copy's path, or nothing.</summary>
-    public static string? KeepDamagedCopy(string path)
+    public static string? KeepDamagedCopy(string path) => KeepDamagedCopy(path, "damaged");
+
+    /// <summary>Copies a file aside as "name.{tag}-yyyyMMddHHmmss" and returns the copy's path, or nothing.</summary>
+    public static string? KeepDamagedCopy(string path, string tag)
     {
         try
         {
             if (!File.Exists(path)) return null;
-            string copy = path + ".damaged-" + DeviceClock.UtcNow.ToString("yyyyMMddHHmmss");
+            string copy = path + "." + tag + "-" + DeviceClock.UtcNow.ToString("yyyyMMddHHmmss");
             File.Copy(path, copy, true);
             Log.Warning("damaged file kept as " + copy);
             return copy;

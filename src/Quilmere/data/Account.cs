@@ -75,7 +75,7 @@ public partial class Account
     /// <summary>Writes the record without the token, and the token (an empty one too) to the credential store.</summary>
     public virtual bool SaveToFile(string path)
     {
-        bool ok = FileUtilEx.TryWriteJSON(path, ToJSON(), true);
+        bool ok = UnreadableRecords.MaySave(path) && FileUtilEx.TryWriteJSON(path, ToJSON(), true);
         if (!CredentialStore.Set(TokenEntry, token ?? "")) Log.Error("login token not stored; the next login fetches a new one");
         return ok;
     }
@@ -103,5 +103,6 @@ public partial class Account
     }
 
     /// <summary>For the log: everything but the token.</summary>
-    public override string ToString() => $"account type {accountType}, user {userId}, identifier {identifier}";
+    // The guest identifier logs a player in: it is a credential and never written to the log.
+    public override string ToString() => $"account type {accountType}, user {userId}, identifier {(string.IsNullOrEmpty(identifier) ? "none" : "set")}";
 }

@@ -46,7 +46,7 @@ public class UserDataBase
     }
 
     /// <summary>Writes the record (scrambled) over the file; false when the write failed and the old file stands.</summary>
-    public virtual bool SaveToFile(string path) => FileUtilEx.TryWriteJSON(path, ToJSON(), true);
+    public virtual bool SaveToFile(string path) => UnreadableRecords.MaySave(path) && FileUtilEx.TryWriteJSON(path, ToJSON(), true);
 
     /// <summary>
     /// Loads the file over the record. A file that exists but cannot be read into the record is kept aside under
@@ -54,11 +54,27 @@ public class UserDataBase
     /// </summary>
     public virtual bool LoadFromFile(string path) => LoadRecordFile(path, FromJSON);
 
+    /// <summary>Larger than any record the game writes: such a file is damaged, not merely unreadable.</summary>
+    public const long MaxRecordBytes = 64L << 20;
+
+    private static bool TooBigForARecord(string path)
+    {
+        try { return new FileInfo(path).Length > MaxRecordBytes; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Shared by the save and account records: read, parse, and keep a damaged file aside.</summary>
     internal static bool LoadRecordFile(string path, Func<JSONNode, bool> parse)
     {
         if (!FileUtilEx.CheckFileExits(path)) return false;
-        var json = FileUtilEx.ReadJSON(path, true);
+        var json = FileUtilEx.ReadJSON(path, true, out bool damaged);
+        if (json == null && !damaged && !TooBigForARecord(path))
+        {
+            // Unreadable is not damaged: the progress may still be there, so nothing may save over it.
+            UnreadableRecords.Mark(path);
+            Log.Error($"record file {Path.GetFileName(path)} cannot be read; playing on a new record in memory, the file is not saved over until it reads again");
+            return false;
+        }
         bool ok;
         if (json == null || !json.IsObject) ok = false;
         else

@@ -23,6 +23,9 @@ public static class HomeTemplates
     {
         TemplateRegistry.Register(Path, Build);
         TemplateRegistry.Register(MainRoomDialog.LoadingPanelName, BuildLoadingPanel);
+        MainTaskDialogTemplate.Register();
+        RoomChooserTemplates.Register();
+        DecorateCompleteTemplate.Register();
     }
 
     public static SceneObject Build(Transform? parent)
@@ -48,6 +51,8 @@ public static class HomeTemplates
         var ui = UIKit.Rect("UIRoot", root, Vector2.Zero, Vector2.Zero);
         ui.StretchToParent();
         view.uiRootGo = ui.SceneObject;
+        // The open and close clips fade the buttons through it.
+        ui.SceneObject.AddComponent<CanvasGroup>();
 
         // Top bar: the counters, the menu and the room chooser.
         var top = UIKit.Rect("UITop", ui, new Vector2(0, halfH - TopBarInset), new Vector2(Screen.ReferenceWidth, 100));
@@ -57,6 +62,10 @@ public static class HomeTemplates
         HudCounterTemplate.BuildCoins(top, new Vector2(halfW - counterW / 2 - 16, -0));
         HudCounterTemplate.BuildDiamonds(top, new Vector2(-halfW + 60 + 66 + counterW / 2, -84));
         view.menuBtn = UIKit.IconButton("MenuButton", top, "icon_settings", new Vector2(-halfW + 60, 0), RoundButton);
+        // The settings entry's dot: waiting mail or friend requests, recomputed on each tip event.
+        var menuDot = UIKit.NewImage("RedPoint", view.menuBtn.Transform, "red_point", new Vector2(34, 34), new Vector2(28, 28)).SceneObject;
+        menuDot.SetActive(false);
+        view.menuBtn.SceneObject.AddComponent<SettingItemTipsView>().imageGo = menuDot;
 
         var menu = UIKit.NewImage("MenuRoot", ui, "panel_inner", new Vector2(-halfW + 60, halfH - TopBarInset - 200), new Vector2(110, 300));
         view.menuRoot = menu.SceneObject;
@@ -107,6 +116,8 @@ public static class HomeTemplates
         // The open menu lies over the left column.
         menu.Transform.SetAsLastSibling();
 
+        RenovationProgressTemplate.AddTo(view, ui);
+
         var select = UIKit.Rect("SelectMask", root, Vector2.Zero, Vector2.Zero);
         select.StretchToParent();
         view.selectMask = select.SceneObject;
@@ -115,6 +126,7 @@ public static class HomeTemplates
         var anim = view.SceneObject.GetComponent<KeyframeAnimation>()!;
         anim.AddClip(new KeyframeClip(MainRoomDialog.OpenClip).Alpha("UIRoot", (0, 0f), (OpenLength, 1f)));
         anim.AddClip(new KeyframeClip(CloseClip).Alpha("UIRoot", (0, 1f), (OpenLength, 0f)));
+        SelectPanelTemplate.Build(view);
         return view.SceneObject;
     }
 

@@ -63,8 +63,9 @@ public partial class MainRoomDialog
 
     public void OnRoomPrintClick()
     {
-        // The blueprint dialog joins when the room chooser's screens do.
-        if (UIManager.Instance?.PushDialog<GameDialogBase>(BluePrintName, true) == null) Log.Warning("no dialog for " + BluePrintName);
+        var print = UIManager.Instance?.PushDialog<RoomBluePrintDialog>(BluePrintName, true);
+        if (print == null) Log.Warning("no dialog for " + BluePrintName);
+        else print.Load(User?.CurrentRoomID ?? 1);
     }
 
     public void OnDayChallengeClick()
@@ -112,10 +113,12 @@ public partial class MainRoomDialog
     protected override void LateUpdate()
     {
         base.LateUpdate();
-        if (!isMenOpen || !HasNewPress()) return;
+        if (!HasNewPress()) return;
         var pointer = EventSystem.GetPointerDataTouch0();
         if (pointer == null) return;
         var hit = EventSystem.Raycast(pointer.Position);
+        OnPressHit(hit);
+        if (!isMenOpen) return;
         var v = View;
         if (hit is { } h && v != null && (Within(h, v.menuBtn) || Within(h, v.settingButton) || Within(h, v.mailButton) || Within(h, v.friendBtn))) return;
         CloseMenu();
@@ -135,32 +138,6 @@ public partial class MainRoomDialog
     {
         int toPlay = level;
         Send(SceneEvents.OpenWaitingDialog.Create(null, () => EventManager.Instance?.Send(SceneEvents.SwitchToLevelGameDialog.Create(toPlay))));
-    }
-
-    public void OnPaintButtonClick()
-    {
-        if (dialogState is not (State.Idle or State.PlayingStory)) return;
-        dialogState = State.Painting;
-        View?.paintButton?.SceneObject.SetActive(false);
-        View?.paintBackButton?.SceneObject.SetActive(true);
-        UpdateRoomSlotView();
-    }
-
-    public void OnPaintBackButtonClick()
-    {
-        if (dialogState != State.Painting) return;
-        dialogState = State.Idle;
-        View?.paintButton?.SceneObject.SetActive(true);
-        View?.paintBackButton?.SceneObject.SetActive(false);
-        ShowChangeButtons(false);
-        UpdateRoomSlotView();
-    }
-
-    public void OnTaskButtonClick()
-    {
-        if (dialogState == State.Painting) OnPaintBackButtonClick();
-        Send(SceneEvents.OpenTaskDialog.Create());
-        TAManager.Instance?.LogTapTask();
     }
 
     public void OnMenuButtonClick()
@@ -246,12 +223,6 @@ public partial class MainRoomDialog
         return next != null && next.IsReady(passed);
     }
 
-    private void ShowEverySlotBare()
-    {
-        foreach (var s in slotsMap.Values)
-            if (Rooms != null && Rooms.TryGetRoomSlotData(s.SceneObject.Name, out var record) && record != null) s.InitLockedSlot(record);
-    }
-
     private static bool PlayOn(SceneObject? target, string clip)
     {
         var anim = target?.GetComponent<KeyframeAnimation>();
@@ -271,9 +242,9 @@ public partial class MainRoomDialog
         var ec = GetEventComp();
         void On<T>(Action<T> a) where T : GameEvent => _viewListeners.Add(ec.Listen(a));
         On<RoomViewEvents.UpdateRoomSlotViewWithTaskData>(_ => UpdateRoomSlotView());
-        On<RoomViewEvents.PlayStartFlyAnimation_IconButton>(e => e.OnComplete?.Invoke());
-        On<RoomViewEvents.PlayStartFlyAnimation_TaskButton>(e => e.OnComplete?.Invoke());
-        On<RoomViewEvents.PlaySlotChangedVFX>(e => e.OnComplete?.Invoke());
+        On<RoomViewEvents.PlayStartFlyAnimation_IconButton>(e => PlayStartFlyAnimation_IconButton(e.slotName, e.startCount, e.OnComplete));
+        On<RoomViewEvents.PlayStartFlyAnimation_TaskButton>(e => PlayStartFlyAnimation_TaskButton(e.taskID, e.startCount, e.OnComplete));
+        On<RoomViewEvents.PlaySlotChangedVFX>(OnPlaySlotChangedVFX);
         On<PlotEvents.OnStoryShow>(_ => OnStoryShow());
         On<PlotEvents.OnStoryClose>(_ => OnStoryClose());
         On<RoomViewEvents.CheckAndPlayStory>(e =>
@@ -286,10 +257,10 @@ public partial class MainRoomDialog
         On<RoomViewEvents.SetMainUIState>(e => PlayAnimation(e.State ? OpenClip : HomeTemplates.CloseClip, null));
         On<RoomViewEvents.SetTouchEnable>(e => SetTouchEnabled(e.enable));
         On<UIEvents.DialogPopFinish>(_ => UpdateUI());
-        On<RoomViewEvents.ShowSelectPanel>(_ => { });
-        On<RoomViewEvents.UpdateSelectSlotView>(_ => { });
-        On<RoomViewEvents.CloseSelectPanel>(_ => UpdateRoomSlotView());
-        On<RoomViewEvents.ChangeRoomViewIntoDefault>(_ => ShowEverySlotBare());
+        On<RoomViewEvents.ShowSelectPanel>(e => ShowSelectPanel(e.slotName, e.snapLabel));
+        On<RoomViewEvents.UpdateSelectSlotView>(_ => UpdateSelectSlotView(false));
+        On<RoomViewEvents.CloseSelectPanel>(_ => CloseSelectPanel());
+        On<RoomViewEvents.ChangeRoomViewIntoDefault>(_ => ChangeRoomViewIntoDefault());
         On<RoomViewEvents.PlayIconButtonExit>(_ =>
         {
             foreach (var s in slotsMap.Values)
@@ -300,7 +271,7 @@ public partial class MainRoomDialog
             foreach (var b in taskBtnMap.Values)
                 if (b.SceneObject.ActiveInHierarchy) PlayClip(b.SceneObject, ButtonDisappearClip);
         });
-        On<RoomViewEvents.UpdateRoomRenovationProgressEvt>(_ => UpdateRoomSlotView());
+        On<RoomViewEvents.UpdateRoomRenovationProgressEvt>(_ => OnRenovationProgressUpdate());
     }
 
     private void DropViewMessages()

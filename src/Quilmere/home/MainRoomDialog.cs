@@ -264,7 +264,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
             value = Tasks.GetFinishedTaskCount();
             max = Tasks.GetTotalTaskCounts();
         }
-        mAnimRenovationProgressController ??= new AnimRenovationProgressController();
+        mAnimRenovationProgressController ??= new AnimRenovationProgressController(v.mRenovationProgressController);
         mAnimRenovationProgressController.Init(value, 0, max);
 
         bool downloading = dialogState == State.AssetsDownloading;
@@ -274,7 +274,12 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
         v.dailychallengeButton?.SceneObject.SetActive(false);
         v.buttonFacebookLike?.SceneObject.SetActive(false);
         v.buttonShare?.SceneObject.SetActive(false);
-        if (!downloading) UpdateUI();
+        if (!downloading)
+        {
+            v.selectPanel?.Init();
+            v.progressBar?.Init();
+            UpdateUI();
+        }
         InitUIButton();
     }
 
@@ -291,6 +296,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
         if (!EngineObject.IsAlive(this)) return;
         SetTouchEnabled(true);
         View?.uiRootGo?.SetActive(true);
+        LeavePaintingAtOnce();
         switch (dialogState)
         {
             case State.AssetsDownloading:
@@ -327,7 +333,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
         if (!EngineObject.IsAlive(this)) return;
         if (dialogState == State.Painting)
         {
-            ShowChangeButtons(true);
+            UpdateAndShowChangeButton();
             InitRoomSlotFromData(true, false);
             return;
         }
@@ -364,6 +370,7 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
                 if (b.SceneObject.ActiveInHierarchy) PlayClip(b.SceneObject, ButtonAppearClip);
         }
         if (tasks != null) Send(RoomLogicEvents.OnTaskProgressChanged.Create(tasks.GetTotalTaskCounts(), tasks.GetFinishedTaskCount()));
+        RegisterFirstBuyStep();
         Send(GameGuide.PlayGuideEvt.Create(GameGuide.GameGuideID.MainRoomGuideID, 1));
     }
 
@@ -399,20 +406,6 @@ public partial class MainRoomDialog : GameViewDialogBase<MainRoomView>
             button.SetTaskButton(open);
         }
     }
-
-    private void ShowChangeButtons(bool show)
-    {
-        foreach (var s in slotsMap.Values)
-        {
-            var icon = s.iconButton;
-            if (icon == null) continue;
-            icon.roomButtonRoot?.SetActive(!show);
-            icon.paintingButtonRoot?.SetActive(show);
-        }
-    }
-
-    /// <summary>The room-finished sequence starts here once the room's last task group is done.</summary>
-    public void OnFinishThisRoom() => Log.Info($"home screen: room {Rooms?.InterDataRoomID ?? -1} finished");
 
     private void Send<T>(T message) where T : GameEvent => GetEventComp().Send(message);
 

@@ -37,6 +37,13 @@ public class MainRoomView : DialogViewBase
     public Image? mRedPointImage;
     public Sprite? mDailychallengeReceivedSprite;
     public Sprite? mDailychallengeNoReceivedSprite;
+    public SelectPanelView? selectPanel;
+    public Material? blingMat;
+    public Material? fadeMat_NoBg;
+    public Material? fadeMat_WithBG;
+    public ParticleEmitter? slotSelectFX;
+    public RenovationProgressView? progressBar;
+    public AnimRenovationProgressControllerView? mRenovationProgressController;
 }
 
 /// <summary>The panel over an empty room while its art downloads: a bar filled by the download's progress.</summary>

@@ -110,5 +110,7 @@ public partial class GameRuntime
         }
         userData.ClearPiggyBank();
         EventManager.Instance?.Send(UIEvents.UpdateLevelPiggyBankButtonUI.Create());
+        // Paid and emptied together on disk, as the bank's own dialog does.
+        EventManager.Instance?.Send(UserDataEvents.ForceSaveUserData.Create(UserDataEvents.ForceSaveUserData.SaveType.Local));
     }
 }

@@ -26,11 +26,3 @@ public partial class DailyBonusDialog : GameDialogBase
 
     public void Init() => InitArgs = new object?[] {  };
 }
-
-public partial class LevelPiggyBankDialog : GameDialogBase
-{
-    /// <summary>The arguments of the last Init call, in order; null before it.</summary>
-    public object?[]? InitArgs { get; private set; }
-
-    public void Init() => InitArgs = new object?[] {  };
-}

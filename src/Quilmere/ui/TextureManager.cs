@@ -164,6 +164,7 @@ public class TextureManager : Singleton<TextureManager>
         Log.Info("download");
         using var req = WebRequest.Get(url);
         req.Timeout = DownloadTimeoutSeconds;
+        req.MaxResponseBytes = MaxDownloadBytes;
         req.SendWebRequest();
         bool tooLarge = false;
         while (!req.IsDone)
@@ -176,7 +177,7 @@ public class TextureManager : Singleton<TextureManager>
             }
             yield return null;
         }
-        if (tooLarge || req.Data != null && req.Data.LongLength > MaxDownloadBytes)
+        if (tooLarge || req.Error == WebRequest.TooLargeError || req.Data != null && req.Data.LongLength > MaxDownloadBytes)
         {
             Log.Error(string.Format("WWW {0} ok: {1} {2}", WebRequest.Redact(url), "picture larger than " + MaxDownloadBytes + " bytes", req.ResponseCode));
             Drop(key);

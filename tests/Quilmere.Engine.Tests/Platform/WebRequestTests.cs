@@ -208,3 +208,52 @@ public class WebRequestTests
         Assert.Equal("(invalid address)", WebRequest.Redact("not an address"));
     }
 }
+
+public class WebRequestLimitTests
+{
+    [Theory]
+    [InlineData(true)]   // announced by Content-Length
+    [InlineData(false)]  // streamed without a length, endless
+    public void A_body_over_the_limit_fails_the_request_without_being_held(bool announced)
+    {
+        using var host = new HeadlessHost();
+        using var server = new LoopbackServer();
+        server.Route("/big", async ctx =>
+        {
+            var chunk = new byte[65536];
+            if (announced) ctx.Response.ContentLength64 = 64L << 20;
+            else ctx.Response.SendChunked = true;
+            try
+            {
+                for (int i = 0; i < 4096; i++) await ctx.Response.OutputStream.WriteAsync(chunk);
+                ctx.Response.Close();
+            }
+            catch (Exception e) when (e is IOException or System.Net.HttpListenerException or ObjectDisposedException) { }
+        });
+        var req = new WebRequest(server.BaseUrl + "big") { MaxResponseBytes = 1 << 20, Timeout = 60 };
+        req.SendWebRequest();
+        Assert.True(Pump.Until(host, () => req.IsDone));
+        Assert.Equal(WebRequestResult.DataProcessingError, req.Result);
+        Assert.Equal(WebRequest.TooLargeError, req.Error);
+        Assert.Null(req.Data);
+        Assert.InRange(req.DownloadedBytes, 0, 1 << 20);
+        Assert.Contains(host.Logs.Messages, m => m.Contains("over 1048576 bytes: refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_body_at_the_limit_is_received_whole()
+    {
+        using var host = new HeadlessHost();
+        using var server = new LoopbackServer();
+        server.Route("/exact", async ctx =>
+        {
+            await ctx.Response.OutputStream.WriteAsync(new byte[1000]);
+            ctx.Response.Close();
+        });
+        var req = new WebRequest(server.BaseUrl + "exact") { MaxResponseBytes = 1000 };
+        req.SendWebRequest();
+        Assert.True(Pump.Until(host, () => req.IsDone));
+        Assert.Equal(WebRequestResult.Success, req.Result);
+        Assert.Equal(1000, req.Data!.Length);
+    }
+}

@@ -21,6 +21,8 @@ public class NativePluginTests
                 Assert.Equal(first, plugin.GetUDID(Guid.NewGuid().ToString("D")));
                 Assert.Equal(first, plugin.CallString("getUDID", "not a guid"));
                 Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", first);
+                if (!OperatingSystem.IsWindows())
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "native", "udid.txt")));
                 Assert.Equal(3, plugin.CallsOf("getUDID").Count());
             }
             using (new HeadlessHost(dir))

@@ -66,4 +66,47 @@ public sealed class AppSmokeTests : IDisposable
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(_dir, "h", "quilmere.log")));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_exits_1_with_a_clear_line_and_an_odd_log_file_only_loses_the_log()
+    {
+        string file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--offline", "--exit-after-frames", "5", "--data-dir", Path.Combine(file, "data"));
+        Assert.Equal(1, code);
+        Assert.Contains("quilmere: the data folder " + Path.Combine(file, "data") + " cannot be used", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+
+        // A folder where the log belongs: the game plays on without a log file.
+        string data = Path.Combine(_dir, "odd-log");
+        Directory.CreateDirectory(Path.Combine(data, "quilmere.log"));
+        (code, output) = AppProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--offline", "--exit-after-frames", "5", "--data-dir", data);
+        Assert.True(code == 0, output);
+        Assert.Contains("quilmere: playing without a log file", output);
+
+        // A log past its size is set aside on the next start.
+        string big = Path.Combine(_dir, "big-log");
+        Directory.CreateDirectory(big);
+        using (var f = File.Create(Path.Combine(big, "quilmere.log"))) f.SetLength(Quilmere.Engine.FileLogSink.RotateBytes + 1);
+        (code, output) = AppProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--offline", "--exit-after-frames", "5", "--data-dir", big);
+        Assert.True(code == 0, output);
+        Assert.Equal(Quilmere.Engine.FileLogSink.RotateBytes + 1, new FileInfo(Path.Combine(big, "quilmere.log.1")).Length);
+        Assert.InRange(new FileInfo(Path.Combine(big, "quilmere.log")).Length, 1, 1 << 20);
+    }
+
+    [Fact]
+    public void A_damaged_built_in_server_database_is_set_aside_and_the_game_plays_online_on_a_new_one()
+    {
+        string data = Path.Combine(_dir, "damaged-db");
+        Directory.CreateDirectory(Path.Combine(data, "server"));
+        var garbage = new byte[20000];
+        new Random(5).NextBytes(garbage);
+        File.WriteAllBytes(Path.Combine(data, "server", "quilmere-server.db"), garbage);
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--exit-after-frames", "30", "--data-dir", data);
+        Assert.True(code == 0, output);
+        Assert.Contains("database was damaged", output);
+        Assert.Contains("game server: http://127.0.0.1:", output);
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(data, "server"), "quilmere-server.db.damaged-*"));
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+    }
 }

@@ -37,6 +37,9 @@ public class AccountTests
         Assert.DoesNotContain("secret-token-1", File.ReadAllText(path));
         Assert.DoesNotContain("token", a.ToJSON().ToString());
         Assert.DoesNotContain("secret-token-1", a.ToString());
+        // The guest identifier logs in as well: never in the log, and the file is the owner's alone.
+        Assert.DoesNotContain("device-1", a.ToString());
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.Equal("secret-token-1", CredentialStore.Get(Account.TokenEntry));
 
         var back = Account.Create();

@@ -168,6 +168,40 @@ public class UserDataRecordTests
         Assert.Equal(original, File.ReadAllBytes(kept[0]));
     }
 
+    [Fact]
+    public void AFileThatCannotBeReadIsNeverSavedOverAndIsKeptAsideOnceItReadsAgain()
+    {
+        using var h = new HeadlessHost();
+        string path = Path.Combine(h.DataDir, "userdata.dat");
+        var saved = NewRecord();
+        saved.AddCoin(77_577);
+        Assert.True(saved.SaveToFile(path));
+        byte[] progress = File.ReadAllBytes(path);
+
+        var u = new UserData();
+        // Another holder's exclusive lock makes every read fail with an I/O error, as a lost permission would.
+        using (var held = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            u.Init(path);
+            Assert.Equal(200, u.Coin);
+            Assert.True(h.Logs.Contains("cannot be read"));
+            Assert.Empty(Directory.GetFiles(h.DataDir, "userdata.dat.*-*"));
+            u.AddCoin(5);
+            Assert.False(u.SaveToFile(path));
+        }
+        Assert.Equal(progress, File.ReadAllBytes(path));
+
+        // Readable again: the file is copied aside before the first save goes over it.
+        Assert.True(u.SaveToFile(path));
+        var kept = Assert.Single(Directory.GetFiles(h.DataDir, "userdata.dat.unread-*"));
+        Assert.Equal(progress, File.ReadAllBytes(kept));
+        var back = new UserData();
+        back.Init(kept);
+        Assert.Equal(77_777, back.Coin);
+        Assert.True(u.SaveToFile(path));
+        Assert.Single(Directory.GetFiles(h.DataDir, "userdata.dat.unread-*"));
+    }
+
     [Theory]
     [InlineData(9, 6)]
     [InlineData(-4, 0)]

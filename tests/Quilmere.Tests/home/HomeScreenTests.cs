@@ -34,6 +34,18 @@ public sealed class HomeScreenKit : IDisposable
         Record<RoomLogicEvents.OnTaskProgressChanged>();
     }
 
+    /// <summary>The prompt layer with its fly pools, so star flights really fly and land.</summary>
+    public void LoadPromptLayer()
+    {
+        var pools = ReusableObjectManager.Instance!;
+        pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
+        bool filled = false;
+        pools.Init(() => filled = true);
+        Assert.True(Until(() => filled));
+        PromptLayerTemplate.Register();
+        Assert.NotNull(CommonPromptLayer.Load());
+    }
+
     public HeadlessHost Host => Model.Host;
     public UserData User => Model.User;
     public UIManager UI => UIManager.Instance!;
@@ -226,6 +238,17 @@ public class HomeScreenTests : IDisposable
         EventManager.Instance.Send(UIEvents.UpdateTaskButtonState.Create());
         Assert.True(GameRuntime.Instance.CanDoTask());
         Assert.True(v.taskButtonRedPoint.ActiveSelf);
+
+        // The settings entry's dot follows waiting mail on each tip event.
+        var dot = v.menuBtn!.GetComponent<SettingItemTipsView>()!.imageGo!;
+        var mail = MailManager.Instance!;
+        foreach (var box in MailManager.Boxes) mail.DeleteAllByType(box);
+        EventManager.Instance.Send(MailDialogEvent.RefreshMailTips.Create());
+        Assert.False(dot.ActiveSelf);
+        mail.maillist["friend_apply"] = [new MailData()];
+        EventManager.Instance.Send(FriendViewEvent.RefreshNewFriendTips.Create());
+        Assert.True(dot.ActiveSelf);
+        mail.DeleteAllByType("friend_apply");
     }
 
     [Fact]

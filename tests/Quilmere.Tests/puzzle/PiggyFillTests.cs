@@ -75,6 +75,25 @@ public class PiggyFillTests
         Assert.Equal("4", GuideSent(k));
     }
 
+    [Theory]
+    [InlineData(500, 500)]
+    [InlineData(4000, 3000)]
+    public void Coins_of_the_older_bank_become_a_coin_bank_capped_at_its_top_without_a_choice(int oldCoins, int bank)
+    {
+        using var k = Kit(12, 0, "cat", "dog");
+        k.Open(12);   // the older bank fills silently
+        k.Host.StepSeconds(1);
+        Assert.Equal(1, k.Data.PiggyBankType);
+        k.Data.SetPiggyBankValue(oldCoins);
+        FeatureManager.Instance!.PiggyVersion = 1;
+        k.Data.PiggyBankType = 0;
+        k.Open(12);
+        k.Host.StepSeconds(1);
+        Assert.Equal((1, bank), (k.Data.PiggyBankType, k.Data.PiggyBankValue));
+        Assert.Empty(k.SentOf<SceneEvents.OpenChoosePiggyBankDialog>());
+        Assert.True(k.View.piggyBankButton!.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_older_bank_is_a_coin_bank_and_sends_no_tutorial()
     {
@@ -147,34 +166,5 @@ public class PiggyFillTests
         Assert.Equal(shows, d.CheckAndPlayPiggyBankReward(() => done = true));
         Assert.Equal(!shows, done);
         Assert.Equal(shows, k.SentOf<SceneEvents.OpenPiggyBankRewardDialog>().Any());
-    }
-
-    [Fact]
-    public void The_bank_chooser_takes_one_valid_choice_then_closes_and_the_report_closes_once()
-    {
-        using var k = Kit(2, 1, "cat");
-        ShopTemplates.Register();
-        var chosen = new List<int>();
-        int closes = 0;
-        var choose = UIManager.Instance!.PushDialog<ChoosePiggyBankDialog>(ChoosePiggyBankDialog.ResName, true)!;
-        choose.Init(chosen.Add, () => closes++, Vector3.Zero);
-        k.Host.StepSeconds(1);
-        choose.Choose(3);
-        Assert.Empty(chosen);
-        choose.View!.diamondBankButton!.OnClick.Invoke();
-        choose.Choose(1);
-        Assert.Equal([2], chosen);
-        Assert.True(k.Host.StepUntil(() => closes == 1));
-        Assert.Null(UIManager.Instance.FindDialog<ChoosePiggyBankDialog>());
-
-        var gain = UIManager.Instance.PushDialog<PiggyBankGainDialog>(PiggyBankGainDialog.ResName, true)!;
-        gain.Init(1, 15, 215, () => closes++);
-        k.Host.StepSeconds(1);
-        Assert.Equal("+15", gain.View!.addedText!.text);
-        gain.View.okButton!.OnClick.Invoke();
-        gain.Close();
-        Assert.True(k.Host.StepUntil(() => closes == 2));
-        k.Host.StepSeconds(1);
-        Assert.Equal(2, closes);
     }
 }

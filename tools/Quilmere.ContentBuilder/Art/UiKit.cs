@@ -200,6 +200,10 @@ internal static class UiKit
         foreach (var def in BoardArt.All()) yield return def;
         foreach (var def in MailArt.All()) yield return def;
         foreach (var def in RoomButtonArt.All()) yield return def;
+        foreach (var def in SelectPanelArt.All()) yield return def;
+        foreach (var def in TaskListArt.All()) yield return def;
+        foreach (var def in RoomChooserArt.All()) yield return def;
+        foreach (var def in RenovationArt.All()) yield return def;
 
         // Glyph sets.
         foreach (var (array, size, color) in GlyphSets)
@@ -294,10 +298,12 @@ internal static class UiKit
             yield return new("encourage_" + word, "Encourages", 400, 120, p => Banner(p, word));
 
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
+        foreach (var def in DailyArt.All()) yield return def;
         foreach (var def in SettingsArt.All()) yield return def;
         foreach (var def in RewardArt.All()) yield return def;
         foreach (var def in StoryArt.All()) yield return def;
         foreach (var def in WheelArt.All()) yield return def;
+        foreach (var def in PiggyArt.All()) yield return def;
 
         // Full-screen backgrounds.
         yield return new("loading_bg", "ui", 720, 1280, p => Landscape(p, 720, 1280, 7u, true));
@@ -339,7 +345,7 @@ internal static class UiKit
         p.RoundRectOutline(0, 0, size, size - 6, size * 0.24f, Teal, 4);
     }
 
-    private static void Coin(Painter p, float cx, float cy, float r)
+    internal static void Coin(Painter p, float cx, float cy, float r)
     {
         p.Circle(cx, cy + r * 0.08f, r, GoldDeep);
         p.Circle(cx, cy, r * 0.96f, Gold);
@@ -496,7 +502,7 @@ internal static class UiKit
         p.Circle(cx, cy - h / 2 - 10 * k, 6 * k, GoldDeep);
     }
 
-    private static void Piggy(Painter p, SKColor body, SKColor deep)
+    internal static void Piggy(Painter p, SKColor body, SKColor deep)
     {
         p.RoundRect(30, 80, 14, 22, 6, deep);
         p.RoundRect(82, 80, 14, 22, 6, deep);

@@ -29,6 +29,9 @@ public class HttpRequest
     public const string JsonContentType = "application/json; charset=UTF-8";
     public const bool DEBUG = true;
 
+    /// <summary>The largest reply a game call accepts (a whole save record fits many times over).</summary>
+    public const long MaxReplyBytes = 8L << 20;
+
     /// <summary>The envelope key; a build setting shared with the game server (16 ASCII letters and digits).</summary>
     public static string KEY => ProjectConfig.ENVELOPE_KEY;
 
@@ -70,7 +73,7 @@ public class HttpRequest
         // Bodies carry account tokens and save records, so only the address and the size are logged.
         GameLogger.Log(DEBUG, LogTag, "\nURL: {0} \nParams: {1}", WebRequest.Redact(url),
             string.IsNullOrEmpty(param) ? "none" : Encoding.UTF8.GetByteCount(param) + " bytes");
-        var request = new WebRequest(url, method.ToString());
+        var request = new WebRequest(url, method.ToString()) { MaxResponseBytes = MaxReplyBytes };
         if (method == Method.POST && !string.IsNullOrEmpty(param))
         {
             string body = param;

@@ -87,12 +87,18 @@ public sealed class SceneLogicTests : IDisposable
             r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
         DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
         MailDialog => [],
+        MainTaskDialog or RoomChangeDialog => [],
+        ChooseNextRoomDialog c => [c.nextRoomId, c.currentRoomId, c.onStay, c.onGoNext, c.onClose],
         MailDetailsDialog details => [details.mailData],
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         ReleaseDebugDialog r => r.logDict.Count == 10 ? [] : null,
         RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
         WheelDialog w => [w.fromMain],
         OpDialog o => [o.OnComplete],
+        LevelPiggyBankDialog p => p.View?.closeButton?.OnClick.ListenerCount == 1 ? [] : null,
+        ChoosePiggyBankDialog c => [c.onSelectBank, c.onClose, c.tPos],
+        PiggyBankGainDialog g => [g.View?.textAddedCoin?.text, g.View?.textTotalCoin?.text],
+        DecorateCompleteDialog dc => [dc.roomId, dc.onClose],
         NoAdsDialog n => n.slotName == (RoomManager.Instance?.SelectSlot ?? "") ? [] : null,
         _ => null,
     };
@@ -139,7 +145,7 @@ public sealed class SceneLogicTests : IDisposable
             (OpenRemoveAdsDialog.Create(), "RemoveAds_Dialog", typeof(RemoveAdsDialog), []),
             (OpenDecorateCompleteDialog.Create(3, a1), "Decorate_Complete_Dialog", typeof(DecorateCompleteDialog), [3, a1]),
             (OpenChoosePiggyBankDialog.Create(ai, new Vector3(1, 2, 3), a1), "Choose_Piggybank", typeof(ChoosePiggyBankDialog), [ai, a1, new Vector3(1, 2, 3)]),
-            (OpenPiggyBankRewardDialog.Create(1, 20, 300, a1), "Piggybank_Level_Get", typeof(PiggyBankGainDialog), [1, 20, 300, a1]),
+            (OpenPiggyBankRewardDialog.Create(1, 20, 300, a1), "Piggybank_Level_Get", typeof(PiggyBankGainDialog), ["+20", "280"]),
             (OpenFacebookLikeDialog.Create(), "Facebook_Like_Dialog", typeof(FacebookLikeDialog), []),
             (OpenSocailLoginDialog.Create(LoginResult.Connect), "Social_Login_Dialog", typeof(SocailLoginDialog), [LoginResult.Connect]),
             (OpenDailyRegisterDialog.Create(), "7days_Login", typeof(DailyRegisterDialog), []),
@@ -188,7 +194,7 @@ public sealed class SceneLogicTests : IDisposable
         Send(OpenWaitingDialog.Create(null, null));
         Assert.Empty(UI.Dialogs);
         Assert.Equal(new[] { 10000, 30000, 30001 }, UI.OverlayDialogs.Select(d => d.SortingOrder));
-        Assert.Equal(new object?[] { 2, 1, a1, ai, a1 }, ArgsOf(UI.OverlayDialogs[0]));
+        Assert.Equal(new object?[] { 2, 1, a1, ai, a1 }, ArgsOf(UI.OverlayDialogs[0]) ?? ShownBy(UI.OverlayDialogs[0]));
         Assert.Equal(new object?[] { 2, "new", a1 }, ArgsOf(UI.OverlayDialogs[1]) ?? ShownBy(UI.OverlayDialogs[1]));
     }
 
