@@ -89,7 +89,7 @@ public class SnapshotCamera : Behaviour
         var centre = Transform.Position;
         var view = new RectF(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
         int mask = cam?.CullingMask ?? ObjectLayer.Mask(ObjectLayer.NameToLayer(LayerName));
-        UISystem.Instance.DrawSubtree(objRoot, target, cam?.BackgroundColor ?? Color.Clear, mask, view);
+        Quilmere.Engine.UISystem.Instance.DrawSubtree(objRoot, target, cam?.BackgroundColor ?? Color.Clear, mask, view);
     }
 }
 
