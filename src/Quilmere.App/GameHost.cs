@@ -63,6 +63,15 @@ public static class GameHost
         if (fileLog != null) Log.AddSink(fileLog);
         else Console.Error.WriteLine($"quilmere: playing without a log file ({logWhy})");
 
+        // The built-in server starts on a worker while the window opens and the scene is built; it is joined
+        // before the first frame, so no request goes out before its address is known.
+        Task<EmbeddedServer?>? serverStart = null;
+        if (!options.Offline && options.ServerUrl == null)
+        {
+            string db = Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db");
+            serverStart = Task.Run(() => EmbeddedServer.TryStart(db));
+        }
+
         IBackend backend;
         try
         {
@@ -71,24 +80,24 @@ public static class GameHost
         catch (Exception e)
         {
             Console.Error.WriteLine("quilmere: " + e.Message);
+            serverStart?.GetAwaiter().GetResult()?.Dispose();
             return 1;
         }
 
         EmbeddedServer? server = null;
-        if (!options.Offline && options.ServerUrl == null)
-        {
-            server = EmbeddedServer.TryStart(Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db"));
-            ServerUrl = server?.BaseUrl;
-        }
-        else ServerUrl = options.Offline ? null : options.ServerUrl;
-        Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
-        // Offline: an address no request can reach, so every call fails at once instead of finding some server.
-        ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
-
         EngineLoop.Initialize(backend);
         try
         {
             StartScene.Build(options);
+            if (serverStart != null)
+            {
+                server = serverStart.GetAwaiter().GetResult();
+                ServerUrl = server?.BaseUrl;
+            }
+            else ServerUrl = options.Offline ? null : options.ServerUrl;
+            Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
+            // Offline: an address no request can reach, so every call fails at once instead of finding some server.
+            ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
             if (options.Headless) RunPaced(options.ExitAfterFrames);
             else EngineLoop.Run(options.ExitAfterFrames);
             EngineLoop.SendQuit();
