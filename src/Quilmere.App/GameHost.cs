@@ -50,6 +50,15 @@ public static class GameHost
         }
     }
 
+    /// <summary>The frame costs of the run: the loading screen's frames and the settled frames after the entry.</summary>
+    private static void LogFrameStats(int enteredAt, string afterEntry)
+    {
+        if (enteredAt <= 0) return;
+        // The first frame builds the scene; the first second after the entry opens screens.
+        if (FrameStats.Summary(2, enteredAt - 1) is { } loading) Log.Info("frame cost, loading screen, " + loading);
+        if (FrameStats.Summary(enteredAt + 120, int.MaxValue) is { } settled) Log.Info($"frame cost, {afterEntry}, " + settled);
+    }
+
     public static int Run(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
@@ -98,8 +107,13 @@ public static class GameHost
             Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
             // Offline: an address no request can reach, so every call fails at once instead of finding some server.
             ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
+            int enteredAt = 0;
+            void OnEntered() => enteredAt = Time.FrameCount;
+            GameRuntime.EnteredGame += OnEntered;
             if (options.Headless) RunPaced(options.ExitAfterFrames);
             else EngineLoop.Run(options.ExitAfterFrames);
+            GameRuntime.EnteredGame -= OnEntered;
+            LogFrameStats(enteredAt, options.Level != null ? "level screen" : "after entry");
             EngineLoop.SendQuit();
             if (options.ScreenshotPath != null && !backend.SaveScreenshot(options.ScreenshotPath) && !options.Headless)
                 return 1;

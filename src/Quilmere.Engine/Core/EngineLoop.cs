@@ -85,6 +85,7 @@ public static class EngineLoop
     {
         var backend = Backend ?? throw new InvalidOperationException("EngineLoop.Initialize was not called");
         float real = backend.BeginFrame();
+        FrameStats.Begin();
 
         Input.Frame.ClearEdges();
         backend.PollInput(Input.Frame, out bool focused, out bool minimised);
@@ -122,6 +123,7 @@ public static class EngineLoop
         finally
         {
             Renderer = null;
+            FrameStats.End(Time.FrameCount);
             backend.EndDraw();
         }
 

@@ -55,7 +55,8 @@ public sealed class UISystem : IFrameSystem
     private int _renderBuiltFrame = -1;
     private int _cullingMask = -1;
     private readonly HashSet<IWorldDrawable> _claimed = new();
-    private static readonly UnitComparer Comparer = new();
+    // Sorting through an IComparer makes a fresh delegate on every call; one made once keeps the frame allocation-free.
+    private static readonly Comparison<Unit> CompareUnits = new UnitComparer().Compare;
 
     private static UISystem? _instance;
     private static IBackend? _instanceBackend;
@@ -151,7 +152,7 @@ public sealed class UISystem : IFrameSystem
             Visit(roots[i].Transform, null, 1f, true, null, false, default);
         if (_sorted.Length < _unitCount) _sorted = new Unit[Math.Max(_unitCount, _sorted.Length * 2)];
         for (int i = 0; i < _unitCount; i++) _sorted[i] = _units[i];
-        Array.Sort(_sorted, 0, _unitCount, Comparer);
+        _sorted.AsSpan(0, _unitCount).Sort(CompareUnits);
     }
 
     private Unit NewUnit(Canvas c, bool hasClip, RectF clip) =>
@@ -320,7 +321,7 @@ public sealed class UISystem : IFrameSystem
             Visit(root, unit, alpha, true, null, false, default);
             if (_sorted.Length < _unitCount) _sorted = new Unit[Math.Max(_unitCount, _sorted.Length * 2)];
             for (int i = 0; i < _unitCount; i++) _sorted[i] = _units[i];
-            Array.Sort(_sorted, 0, _unitCount, Comparer);
+            _sorted.AsSpan(0, _unitCount).Sort(CompareUnits);
             r.BeginTarget(target, clear, view);
             float scale = Graphic.DrawPixelScale;
             Graphic.DrawPixelScale = r.PixelScale;
