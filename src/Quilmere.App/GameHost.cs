@@ -72,13 +72,31 @@ public static class GameHost
         if (fileLog != null) Log.AddSink(fileLog);
         else Console.Error.WriteLine($"quilmere: playing without a log file ({logWhy})");
 
-        // The built-in server starts on a worker while the window opens and the scene is built; it is joined
-        // before the first frame, so no request goes out before its address is known.
+        // The built-in server starts on a worker while the window opens and the game loads. Its address is fixed
+        // up front, and requests wait for its start on the thread pool, so no frame waits for it.
         Task<EmbeddedServer?>? serverStart = null;
         if (!options.Offline && options.ServerUrl == null)
         {
             string db = Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db");
-            serverStart = Task.Run(() => EmbeddedServer.TryStart(db));
+            int port = 0;
+            try { port = EmbeddedServer.FreeLoopbackPort(); }
+            catch (System.Net.Sockets.SocketException e) { Log.Error("no loopback port for the built-in game server, playing offline: " + e.Message); }
+            if (port != 0)
+            {
+                serverStart = Task.Run(() =>
+                {
+                    var started = EmbeddedServer.TryStart(db, port);
+                    if (started == null) ServerUrl = null;
+                    Log.Info(started == null ? "playing offline" : "game server: " + started.BaseUrl);
+                    return started;
+                });
+                ServerUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+            }
+        }
+        else
+        {
+            ServerUrl = options.Offline ? null : options.ServerUrl;
+            Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
         }
 
         IBackend backend;
@@ -97,16 +115,10 @@ public static class GameHost
         EngineLoop.Initialize(backend);
         try
         {
-            StartScene.Build(options);
-            if (serverStart != null)
-            {
-                server = serverStart.GetAwaiter().GetResult();
-                ServerUrl = server?.BaseUrl;
-            }
-            else ServerUrl = options.Offline ? null : options.ServerUrl;
-            Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
             // Offline: an address no request can reach, so every call fails at once instead of finding some server.
             ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
+            WebRequest.StartGate = serverStart;
+            StartScene.Build(options);
             int enteredAt = 0;
             void OnEntered() => enteredAt = Time.FrameCount;
             GameRuntime.EnteredGame += OnEntered;
@@ -122,6 +134,7 @@ public static class GameHost
         finally
         {
             EngineLoop.Shutdown();
+            if (serverStart != null) server = serverStart.GetAwaiter().GetResult();
             server?.Dispose();
         }
     }
