@@ -72,6 +72,10 @@ public static class GameHost
         if (fileLog != null) Log.AddSink(fileLog);
         else Console.Error.WriteLine($"quilmere: playing without a log file ({logWhy})");
 
+        // The interface pictures decode on pool threads while the window opens; the loading screen and the pools
+        // then only upload them.
+        ImageLoader.PrefetchBuiltIn("ui");
+
         // The built-in server starts on a worker while the window opens and the game loads. Its address is fixed
         // up front, and requests wait for its start on the thread pool, so no frame waits for it.
         Task<EmbeddedServer?>? serverStart = null;
@@ -120,7 +124,11 @@ public static class GameHost
             WebRequest.StartGate = serverStart;
             StartScene.Build(options);
             int enteredAt = 0;
-            void OnEntered() => enteredAt = Time.FrameCount;
+            void OnEntered()
+            {
+                enteredAt = Time.FrameCount;
+                ImageLoader.DropPrefetched();
+            }
             GameRuntime.EnteredGame += OnEntered;
             if (options.Headless) RunPaced(options.ExitAfterFrames);
             else EngineLoop.Run(options.ExitAfterFrames);
