@@ -25,16 +25,44 @@ public static class OpenScreens
         ["level-guide"] = () => SceneEvents.OpenLevelGuideDialog.Create(),
         ["how-to-play"] = () => SceneEvents.OpenHowToPlayDialog.Create(),
         ["signin"] = () => SceneEvents.OpenDailyRegisterDialog.Create(),
+        ["daily"] = () => SceneEvents.SwitchToDailyChallengeGameDialog.Create(GameUtils.GetDailyIdByDate(DeviceClock.LocalNow), true),
         ["piggy"] = () => SceneEvents.OpenLevelPiggyBank.Create(),
         ["piggy-report"] = () => SceneEvents.OpenPiggyBankRewardDialog.Create(
             GameRuntime.Instance?.GetUserData().PiggyBankType ?? 0, 1, GameRuntime.Instance?.GetUserData().PiggyBankValue ?? 0, null),
+        ["rooms"] = () => SceneEvents.OpenRoomChangeDialog.Create(),
+        ["next-room"] = NextRoom,
     };
 
-    public static IReadOnlyCollection<string> Names => Rows.Keys;
+    // Screens that are pushed by their dialog name, as the home screen's buttons do.
+    private static readonly Dictionary<string, string> Pushes = new(StringComparer.Ordinal)
+    {
+        ["daily-calendar"] = "DailyChallengeDateDialoge",
+    };
+
+    public static IReadOnlyCollection<string> Names => Rows.Keys.Concat(Pushes.Keys).ToList();
+
+    private static GameEvent? PushByName(string dialog)
+    {
+        UIManager.Instance?.PushDialog(dialog, typeof(GameDialogBase));
+        return null;
+    }
+
+    // The page that closes the last finished room (the one before the highest reached), offering the highest.
+    private static GameEvent NextRoom()
+    {
+        int highest = GameRuntime.Instance?.GetUserData().MaxUnlockRoomID ?? 1;
+        var order = RoomManager.Instance?.RoomList ?? [];
+        int at = order.IndexOf(highest);
+        int finished = at > 0 ? order[at - 1] : highest;
+        return SceneEvents.OpenChooseNextRoomDialog.Create(highest, finished, null, null, null);
+    }
 
     public static void OpenAfterEnter(string name)
     {
-        if (!Rows.TryGetValue(name, out var make)) return;
+        Func<GameEvent?>? make = null;
+        if (Rows.TryGetValue(name, out var row)) make = () => row();
+        else if (Pushes.TryGetValue(name, out var dialog)) make = () => PushByName(dialog);
+        if (make == null) return;
         var waiter = new SceneObject("OpenScreen").AddComponent<OpenScreenWaiter>();
         waiter.ScreenName = name;
         waiter.Make = make;
@@ -43,7 +71,7 @@ public static class OpenScreens
     private sealed class OpenScreenWaiter : Behaviour
     {
         public string ScreenName = "";
-        public Func<GameEvent>? Make;
+        public Func<GameEvent?>? Make;
 
         protected override void Update()
         {
@@ -55,7 +83,7 @@ public static class OpenScreens
             Log.Info("--open " + ScreenName);
             var make = Make;
             Make = null;
-            EventManager.Instance?.Send(make());
+            if (make() is { } message) EventManager.Instance?.Send(message);
             EngineObject.Destroy(SceneObject);
         }
 

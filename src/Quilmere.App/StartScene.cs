@@ -21,6 +21,7 @@ public static class StartScene
         MailTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
+        HomeTemplates.Register();
         AdDialogTemplates.Register();
         DebugTemplates.Register();
         UIRootTemplate.Build(null);
@@ -74,6 +75,7 @@ public static class StartScene
             .. PromptLayerTemplate.FlyPools(holder.Transform),
             new ReusableObjectManager.Reusable { type = BoneElementView.PoolType, initCount = 4, template = BoneElementTemplate.Build(holder.Transform) },
             .. BoardTemplates.Pools(holder.Transform),
+            MainTaskDialogTemplate.Pool(holder.Transform),
         ];
         pools.itemPool =
         [

@@ -4,10 +4,11 @@ using Quilmere.Engine;
 // Plays real levels on the level screen, headless, from the data folder given, until it is killed: each opening
 // resumes what the folder holds, answers are linked one by one (their letters still flying when the next comes),
 // the wheel is shuffled between words, and a clear is recorded as the clear dialog does. The kill test stops it at
-// random moments and checks that no word, coin or clear is lost or paid twice.
+// random moments and checks that no word, coin or clear is lost or paid twice. With "daily" as the third argument it
+// plays the days of January 2025 on the daily screen instead (DailyLoop).
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Quilmere.LevelLoop <data folder> <built-in folder>");
+    Console.Error.WriteLine("usage: Quilmere.LevelLoop <data folder> <built-in folder> [daily]");
     return 2;
 }
 using var host = new HeadlessHost(args[0]);
@@ -42,10 +43,13 @@ var pools = poolsObject.AddComponent<ReusableObjectManager>();
 var holder = new SceneObject("PoolTemplates");
 holder.SetActive(false);
 holder.Transform.SetParent(poolsObject.Transform, false);
-pools.reusablePool = [.. PromptLayerTemplate.FlyPools(holder.Transform), .. BoardTemplates.Pools(holder.Transform)];
+pools.reusablePool = [.. PromptLayerTemplate.FlyPools(holder.Transform), .. BoardTemplates.Pools(holder.Transform),
+    new ReusableObjectManager.Reusable { type = BoneElementView.PoolType, initCount = 2, template = BoneElementTemplate.Build(holder.Transform) }];
 pools.Init(null);
 host.StepUntil(() => pools.IsReady);
 CommonPromptLayer.Load();
+
+if (args.Length > 2 && args[2] == "daily") return DailyLoop.Run(host, data);
 
 int cleared = -1;
 EventManager.Instance.Listen<SceneEvents.OpenLevelClearDialog>(e =>

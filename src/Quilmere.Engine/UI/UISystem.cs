@@ -55,8 +55,8 @@ public sealed class UISystem : IFrameSystem
     private int _renderBuiltFrame = -1;
     private int _cullingMask = -1;
     private readonly HashSet<IWorldDrawable> _claimed = new();
-    // Sorting through an IComparer makes a fresh delegate on every call; one made once keeps the frame allocation-free.
-    private static readonly Comparison<Unit> CompareUnits = new UnitComparer().Compare;
+    // One delegate for every frame: sorting through an IComparer makes a new delegate per sort.
+    private static readonly Comparison<Unit> ByDrawOrder = CompareDrawOrder;
 
     private static UISystem? _instance;
     private static IBackend? _instanceBackend;
@@ -152,7 +152,7 @@ public sealed class UISystem : IFrameSystem
             Visit(roots[i].Transform, null, 1f, true, null, false, default);
         if (_sorted.Length < _unitCount) _sorted = new Unit[Math.Max(_unitCount, _sorted.Length * 2)];
         for (int i = 0; i < _unitCount; i++) _sorted[i] = _units[i];
-        _sorted.AsSpan(0, _unitCount).Sort(CompareUnits);
+        _sorted.AsSpan(0, _unitCount).Sort(ByDrawOrder);
     }
 
     private Unit NewUnit(Canvas c, bool hasClip, RectF clip) =>
@@ -321,7 +321,7 @@ public sealed class UISystem : IFrameSystem
             Visit(root, unit, alpha, true, null, false, default);
             if (_sorted.Length < _unitCount) _sorted = new Unit[Math.Max(_unitCount, _sorted.Length * 2)];
             for (int i = 0; i < _unitCount; i++) _sorted[i] = _units[i];
-            _sorted.AsSpan(0, _unitCount).Sort(CompareUnits);
+            _sorted.AsSpan(0, _unitCount).Sort(ByDrawOrder);
             r.BeginTarget(target, clear, view);
             float scale = Graphic.DrawPixelScale;
             Graphic.DrawPixelScale = r.PixelScale;
@@ -340,14 +340,11 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
-    private sealed class UnitComparer : IComparer<Unit>
+    private static int CompareDrawOrder(Unit a, Unit b)
     {
-        public int Compare(Unit? a, Unit? b)
-        {
-            int c = a!.Layer.CompareTo(b!.Layer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Hierarchy.CompareTo(b.Hierarchy);
-        }
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Hierarchy.CompareTo(b.Hierarchy);
     }
 }

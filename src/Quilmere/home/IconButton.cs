@@ -1,3 +1,4 @@
+using common.events;
 using Quilmere.Engine;
 
 /// <summary>
@@ -110,11 +111,61 @@ public class IconButton : Behaviour
         change_t?.OnClick.SetListener(OnChangeButtonClick);
     }
 
-    /// <summary>A tap on the buy icon; the purchase itself is the slot purchase flow's.</summary>
-    public void OnFurnitureIconButtonClick() { }
+    public const string ButtonDownClip = "anim_button_down";
 
-    /// <summary>A tap on a change button; opening the change is the slot purchase flow's.</summary>
-    public void OnChangeButtonClick() { }
+    // The slot key is the name of the holder the button sits in.
+    private string SlotKey => Transform.Parent?.SceneObject.Name ?? slotName;
+
+    /// <summary>
+    /// A tap on the buy icon: too few stars open the level guide; otherwise the stars fly to the slot, the slot is
+    /// bought and the choice panel opens on its first variant.
+    /// </summary>
+    public void OnFurnitureIconButtonClick()
+    {
+        var rooms = RoomManager.Instance;
+        string slot = SlotKey;
+        if (rooms == null || !rooms.TryGetRoomSlotData(slot, out var data) || data == null) return;
+        GameUtils.PlayAnim(roomButtonRoot, ButtonDownClip);
+        int cost = data.cost;
+        if ((GameRuntime.Instance?.GetUserData()?.Star ?? 0) < cost)
+        {
+            Send(SceneEvents.OpenLevelGuideDialog.Create());
+            return;
+        }
+        rooms.SelectSlot = slot;
+        rooms.CurrentFurnitureLabel = "";
+        rooms.selectPanelState = SelectPanelState.Buying;
+        Send(RoomViewEvents.PlayStartFlyAnimation_IconButton.Create(slot, cost, () => AfterStarsArrived(slot)));
+    }
+
+    /// <summary>Buys the slot; the panel opens only on a slot that is bought now, else the room is drawn again.</summary>
+    public static void AfterStarsArrived(string slot)
+    {
+        Send(TaskLogicEvents.DoTaskOne.Create(slot, null));
+        var rooms = RoomManager.Instance;
+        if (rooms == null || !rooms.TryGetRoomSlotData(slot, out var data) || data == null) return;
+        if (data.curFurnitureLabel != RoomSlotData.LabelBare)
+        {
+            Send(RoomViewEvents.ShowSelectPanel.Create(slot, data.curFurnitureLabel));
+            return;
+        }
+        rooms.selectPanelState = SelectPanelState.Closed;
+        Send(RoomViewEvents.UpdateRoomSlotViewWithTaskData.Create());
+    }
+
+    /// <summary>A tap on a change button opens the panel on the slot's variant.</summary>
+    public void OnChangeButtonClick()
+    {
+        var rooms = RoomManager.Instance;
+        if (rooms == null) return;
+        string slot = SlotKey;
+        GameUtils.PlayAnim(paintingButtonRoot, ButtonDownClip);
+        rooms.selectPanelState = SelectPanelState.Changing;
+        if (rooms.TryGetRoomSlotData(slot, out var data) && data != null)
+            Send(RoomViewEvents.ShowSelectPanel.Create(slot, data.curFurnitureLabel));
+    }
+
+    private static void Send(GameEvent e) => EventManager.Instance?.Send(e);
 
     private static void Show(Component? c, bool on)
     {

@@ -180,6 +180,7 @@ public static class RoomArtDecoder
             var rt = UIFactory.Rect(s.Name, parent, Room(centre), size);
             var slot = rt.SceneObject.AddComponent<RoomSlot>();
             slot.slotTrans = UIFactory.Rect("SlotTrans", rt, Vector2.Zero, size);
+            if (s.Clips is { Count: > 0 }) SlotClips.AddTo(slot.slotTrans.SceneObject, s.Clips);
 
             var (tapCentre, tapSize) = s.Tap is { Length: 4 } ? Box(s.Tap, s.Name + " tap") : (centre, size);
             var tap = UIFactory.CreateImage("Tap", rt, Offset(tapCentre, centre), tapSize, Color.Clear);
@@ -227,6 +228,8 @@ public static class RoomArtDecoder
             v.change = UIKit.IconButton("change", painting, FaceChange, Vector2.Zero, IconSize);
             v.change_t = UIKit.IconButton("change_t", painting, FaceChangeLocked, Vector2.Zero, IconSize);
             v.locked = UIKit.NewImage("locked", painting, FaceLocked, Vector2.Zero, IconSize).SceneObject;
+            SelectPanelTemplate.AddButtonClips(room.SceneObject);
+            SelectPanelTemplate.AddButtonClips(painting.SceneObject);
             v.ResetButtonView();
             return v;
         }
@@ -253,6 +256,7 @@ public static class RoomArtDecoder
             v.starCount = UIKit.NewLabel("StarCount", badge.Transform, new Vector2(12, 1), new Vector2(56, 36), "0", 28, Color.White);
             PulseClip(badge.SceneObject);
             v.starIconTrns = badge.Transform;
+            SelectPanelTemplate.AddButtonClips(rt.SceneObject);
             v.ResetTaskButton();
             return v;
         }
@@ -313,6 +317,7 @@ public static class RoomArtDecoder
         [JsonPropertyName("sketch")] public bool Sketch { get; set; } = true;
         [JsonPropertyName("fixed")] public bool Fixed { get; set; }
         [JsonPropertyName("spine")] public long Spine { get; set; }
+        [JsonPropertyName("clips")] public List<SlotClips.ClipRecord>? Clips { get; set; }
     }
 
     private sealed class StoryButtonRecord

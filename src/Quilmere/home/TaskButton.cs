@@ -72,11 +72,48 @@ public class TaskButton : Behaviour
         activeFX?.SetActive(false);
     }
 
-    /// <summary>A tap on a word-story task; performing it is the task flow's.</summary>
-    public void OnTaskTwoBtnClick() { }
+    /// <summary>Pays the story task, flies its stars here, then plays its story and the progress update.</summary>
+    public void OnTaskTwoBtnClick()
+    {
+        if (!CanPay()) return;
+        int id = taskID, price = cost;
+        string plot = plotID;
+        Send(TaskLogicEvents.DoTaskTwo.Create(id, () => Send(RoomViewEvents.PlayStartFlyAnimation_TaskButton.Create(id, price, () =>
+        {
+            Send(UIEvents.UpdateUIImmediately.Create());
+            Send(RoomViewEvents.PlayIconButtonExit.Create());
+            Send(RoomViewEvents.PlayTaskButtonExit.Create());
+            Send(PlotEvents.StartPlot.Create(plot, id, AfterStory));
+        }))));
+        TAManager.Instance?.LogTapStory(price, plot);
+    }
 
-    /// <summary>A tap on a booster-story task; performing it is the task flow's.</summary>
-    public void OnTaskThreeBtnClick() { }
+    /// <summary>As the story task, with the booster shown in its own dialog before the story.</summary>
+    public void OnTaskThreeBtnClick()
+    {
+        if (!CanPay()) return;
+        int id = taskID, price = cost;
+        string plot = plotID;
+        string props = TableManager.Instance.GetTasksByID(id)?.StroyProps ?? "";
+        Send(TaskLogicEvents.DoTaskThree.Create(id, () => Send(RoomViewEvents.PlayStartFlyAnimation_TaskButton.Create(id, price, () =>
+        {
+            Send(RoomViewEvents.PlayIconButtonExit.Create());
+            Send(RoomViewEvents.PlayTaskButtonExit.Create());
+            Send(UIEvents.UpdateUIImmediately.Create());
+            Send(SceneEvents.OpenItemAppearDialog.Create(props, () => Send(PlotEvents.StartPlot.Create(plot, id, AfterStory))));
+        }))));
+    }
+
+    private bool CanPay()
+    {
+        if ((GameRuntime.Instance?.GetUserData().Star ?? 0) >= cost) return true;
+        Send(SceneEvents.OpenLevelGuideDialog.Create());
+        return false;
+    }
+
+    private static void AfterStory() => Send(RoomViewEvents.UpdateRoomRenovationProgressEvt.Create());
+
+    private static void Send<T>(T message) where T : common.events.GameEvent => common.events.EventManager.Instance?.Send(message);
 
     private static void Show(Component? c, bool on)
     {

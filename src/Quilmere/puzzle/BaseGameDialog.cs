@@ -59,6 +59,7 @@ public partial class BaseGameDialog : GameViewDialogBase<BaseGameView>, ISelectA
     private Routine? _barHide;
     // Set once the clear dialog has been asked for; from then on the clear dialog owns the snapshot.
     private bool _snapshotHandedOver;
+    private bool _clearStarted;
 
     public State CurrentState => state;
     public PuzzleType GetPuzzleType() => puzzleType;
@@ -415,7 +416,9 @@ public partial class BaseGameDialog : GameViewDialogBase<BaseGameView>, ISelectA
     /// <summary>The clear sequence: the streak ends, the extra-word coins fly, the piggy step, the exit, the clear dialog.</summary>
     public void OnLevelClear()
     {
-        if (model == null) return;
+        // Reached from a full board and, on the daily screen, from the element maximum: it runs once.
+        if (model == null || _clearStarted) return;
+        _clearStarted = true;
         state = State.CLEAR;
         ResetEncourage();
         exitTime = DeviceClock.LocalNow;
@@ -503,7 +506,7 @@ public partial class BaseGameDialog : GameViewDialogBase<BaseGameView>, ISelectA
 
     private bool _returned;
 
-    private void ReturnPooledViews()
+    protected virtual void ReturnPooledViews()
     {
         if (_returned) return;
         _returned = true;

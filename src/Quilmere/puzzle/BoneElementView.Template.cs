@@ -4,7 +4,7 @@ using Quilmere.Engine;
 /// <summary>The pooled coffee cup of the daily challenge with its drop, idle and jump clips.</summary>
 public static class BoneElementTemplate
 {
-    public const float CupSize = 84;
+    public const float CupSize = 150;
     public const float DropLength = 0.4f;
     public const float IdleLength = 1.6f;
     /// <summary>The crouch, the hop and the landing of the jump clip; the move fits between lift-off and landing.</summary>

@@ -21,9 +21,12 @@ public static class LevelGameDialogTemplate
     public static readonly Vector2 RoundButton = new(96, 96);
     public static readonly Vector2 HintSize = BoosterViewTemplate.Size;
 
-    public static SceneObject Build(Transform? parent)
+    public static SceneObject Build(Transform? parent) => BuildView<LevelGameView>(LevelGameDialog.ResName, parent).SceneObject;
+
+    /// <summary>The screen's parts on a view holder of type <typeparamref name="TView"/>; the daily screen adds its own on top.</summary>
+    public static TView BuildView<TView>(string name, Transform? parent) where TView : BaseGameView, new()
     {
-        var view = DialogTemplate.Create<LevelGameView>(LevelGameDialog.ResName, parent);
+        var view = DialogTemplate.Create<TView>(name, parent);
         var root = view.Transform;
         float halfW = Screen.ReferenceWidth / 2f, halfH = Screen.ReferenceHeight / 2f;
 
@@ -111,11 +114,11 @@ public static class LevelGameDialogTemplate
         view.guidLine.LineWidth = BoardTemplates.LineWidth;
         view.guidText = UIKit.NewLabel("GuidText", view.guideRoot, new Vector2(0, BarY + 60), new Vector2(600, 60), "", 34, UIKit.Ink);
         view.screenEdgeEncourageDisplay = ScreenEdgeTemplate.Build(root);
-        LevelTutorialTemplate.AddSteps(view, root);
+        if (view is LevelGameView levelView) LevelTutorialTemplate.AddSteps(levelView, root);
 
         var anim = view.SceneObject.GetComponent<KeyframeAnimation>()!;
         anim.AddClip(new KeyframeClip(CloseClip).Alpha("UIRoot/Buttons", (0, 1f), (CloseLength, 0f)));
-        return view.SceneObject;
+        return view;
     }
 
     private static SceneObject Hidden(string name, Transform parent)

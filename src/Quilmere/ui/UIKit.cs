@@ -25,7 +25,8 @@ public static class UIKit
     private sealed record SpriteDef(string File, int Width, int Height, int[]? Slice);
 
     private static Dictionary<string, SpriteDef>? _index;
-    // Built once from the index file, which does not change while the game runs.
+    // The built-in folder the index was read from: another folder has another index (and other sprites).
+    private static string? _indexRoot;
     private static readonly Dictionary<string, string[]> Arrays = new(StringComparer.Ordinal);
     // Sprites and the font hold textures of one engine run.
     private static readonly PerSession<Dictionary<string, Sprite?>> SpritesOfRun = new(() => new Dictionary<string, Sprite?>(StringComparer.Ordinal));
@@ -42,9 +43,10 @@ public static class UIKit
     /// <summary>The sprite of that name in the UI atlas index (nine-slice borders set), or nothing when unknown or unreadable.</summary>
     public static Sprite? GetSprite(string name)
     {
+        var index = Index();
         if (Sprites.TryGetValue(name, out var known)) return known;
         Sprite? sprite = null;
-        if (Index().TryGetValue(name, out var def) && TextureLibrary.Acquire(def.File) is { } tex)
+        if (index.TryGetValue(name, out var def) && TextureLibrary.Acquire(def.File) is { } tex)
         {
             // The index lists borders as left, top, right, bottom; sprites keep left, bottom, right, top.
             var border = def.Slice is { Length: 4 } s ? new Vector4(s[0], s[3], s[2], s[1]) : Vector4.Zero;
@@ -58,6 +60,7 @@ public static class UIKit
     /// <summary>A part of a sprite's picture (pixels, y down from the picture's top), without borders.</summary>
     public static Sprite? SubSprite(string name, RectF pixels, string suffix)
     {
+        Index();
         string key = name + "#" + suffix;
         if (Sprites.TryGetValue(key, out var known)) return known;
         var whole = GetSprite(name);
@@ -83,9 +86,14 @@ public static class UIKit
 
     private static Dictionary<string, SpriteDef> Index()
     {
-        if (_index != null) return _index;
+        string root = Paths.BuiltInPath;
+        if (_index != null && string.Equals(_indexRoot, root, StringComparison.Ordinal)) return _index;
+        // First read, or the built-in folder was switched: what was read or looked up under the old one is void.
+        Arrays.Clear();
+        Sprites.Clear();
+        _indexRoot = root;
         var map = new Dictionary<string, SpriteDef>(StringComparer.Ordinal);
-        var path = Paths.SafeCombine(Paths.BuiltInPath, TextureManager.AtlasIndexPath);
+        var path = Paths.SafeCombine(root, TextureManager.AtlasIndexPath);
         try
         {
             if (path != null && File.Exists(path))

@@ -18,11 +18,13 @@ public sealed class AppSmokeTests : IDisposable
     {
         if (!AppProcess.HasDisplay) return; // run-tests.sh always provides one (xvfb-run)
         string shot = Path.Combine(_dir, "out.png");
-        // Frame 30 is still the loading screen (entry takes at least 35 frames); a fresh folder's home screen has no
-        // art yet, and every frame is drawn anew, so a later picture would show the empty background.
-        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--data-dir", Path.Combine(_dir, "data"), "--exit-after-frames", "30", "--screenshot", shot);
+        string data = Path.Combine(_dir, "data");
+        // Entry comes near frame 100-160 here; the budget leaves a slow machine room to reach the home screen,
+        // which a fresh folder shows with room 1's opening story over it.
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(3), "--data-dir", data, "--exit-after-frames", "1200", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
+        Assert.Contains("PushDialog: Main_Room_Dialog", File.ReadAllText(Path.Combine(data, "quilmere.log")));
 
         var image = Raylib.LoadImage(shot);
         try

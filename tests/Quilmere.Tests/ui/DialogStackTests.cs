@@ -272,7 +272,7 @@ public class DialogStackTests
         kit.Push<TestDialog>(DialogTestKit.Plain);
         Assert.Equal(10000, overlay.SortingOrder);
         Assert.Same(overlay, kit.UI.GetOverlayTop());
-        var order = UISystem.Instance.DrawOrder();
+        var order = Quilmere.Engine.UISystem.Instance.DrawOrder();
         var names = order.Select(g => g.SceneObject.Name).ToList();
         int busy = names.IndexOf("BusyImage"), story = names.IndexOf("StoryImage"), prompt = names.IndexOf("PromptImage");
         int ov = order.FindIndex(g => g.Transform.Parent == overlay.Transform);

@@ -200,6 +200,10 @@ internal static class UiKit
         foreach (var def in BoardArt.All()) yield return def;
         foreach (var def in MailArt.All()) yield return def;
         foreach (var def in RoomButtonArt.All()) yield return def;
+        foreach (var def in SelectPanelArt.All()) yield return def;
+        foreach (var def in TaskListArt.All()) yield return def;
+        foreach (var def in RoomChooserArt.All()) yield return def;
+        foreach (var def in RenovationArt.All()) yield return def;
 
         // Glyph sets.
         foreach (var (array, size, color) in GlyphSets)
@@ -294,6 +298,7 @@ internal static class UiKit
             yield return new("encourage_" + word, "Encourages", 400, 120, p => Banner(p, word));
 
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
+        foreach (var def in DailyArt.All()) yield return def;
         foreach (var def in SettingsArt.All()) yield return def;
         foreach (var def in RewardArt.All()) yield return def;
         foreach (var def in StoryArt.All()) yield return def;

@@ -148,7 +148,7 @@ namespace game.controller
         private void SwitchToMainRoomDialog(SwitchToMainRoomDialog e)
         {
             // Copied now: the message is pooled and carries another request by the time the art arrives.
-            int roomId = e.roomID;
+            int roomId = KnownRoomOrHighest(e.roomID);
             bool autoPlayStory = e.autoPlayStory;
             var ota = OTAManager.Instance;
             if (ota == null)
@@ -157,6 +157,16 @@ namespace game.controller
                 return;
             }
             ota.GetRoomAssetFromLocal(roomId, asset => OpenMainRoom(roomId, autoPlayStory, asset), true);
+        }
+
+        /// <summary>A room of the house list as asked; any other id opens the highest unlocked room.</summary>
+        public static int KnownRoomOrHighest(int roomId)
+        {
+            var rooms = RoomManager.Instance;
+            if (rooms == null || rooms.RoomList.Count == 0 || rooms.RoomList.Contains(roomId)) return roomId;
+            int highest = GameRuntime.Instance?.GeMaxUnlockRoomId() ?? roomId;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "home screen: room {0} is not in the house, opening room {1}", roomId, highest));
+            return highest;
         }
 
         private static void OpenMainRoom(int roomId, bool autoPlayStory, OTAAsset? asset)

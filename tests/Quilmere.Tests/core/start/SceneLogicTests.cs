@@ -87,6 +87,8 @@ public sealed class SceneLogicTests : IDisposable
             r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
         DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
         MailDialog => [],
+        MainTaskDialog or RoomChangeDialog => [],
+        ChooseNextRoomDialog c => [c.nextRoomId, c.currentRoomId, c.onStay, c.onGoNext, c.onClose],
         MailDetailsDialog details => [details.mailData],
         RemoveAdsDialog a => a.View?.okButton?.OnClick.ListenerCount == 1 ? [] : null,
         ReleaseDebugDialog r => r.logDict.Count == 10 ? [] : null,
@@ -95,6 +97,7 @@ public sealed class SceneLogicTests : IDisposable
         LevelPiggyBankDialog p => p.View?.closeButton?.OnClick.ListenerCount == 1 ? [] : null,
         ChoosePiggyBankDialog c => [c.onSelectBank, c.onClose, c.tPos],
         PiggyBankGainDialog g => [g.View?.textAddedCoin?.text, g.View?.textTotalCoin?.text],
+        DecorateCompleteDialog dc => [dc.roomId, dc.onClose],
         NoAdsDialog n => n.slotName == (RoomManager.Instance?.SelectSlot ?? "") ? [] : null,
         _ => null,
     };
@@ -190,7 +193,7 @@ public sealed class SceneLogicTests : IDisposable
         Send(OpenWaitingDialog.Create(null, null));
         Assert.Empty(UI.Dialogs);
         Assert.Equal(new[] { 10000, 30000, 30001 }, UI.OverlayDialogs.Select(d => d.SortingOrder));
-        Assert.Equal(new object?[] { 2, 1, a1, ai, a1 }, ArgsOf(UI.OverlayDialogs[0]));
+        Assert.Equal(new object?[] { 2, 1, a1, ai, a1 }, ArgsOf(UI.OverlayDialogs[0]) ?? ShownBy(UI.OverlayDialogs[0]));
         Assert.Equal(new object?[] { 2, "new", a1 }, ArgsOf(UI.OverlayDialogs[1]) ?? ShownBy(UI.OverlayDialogs[1]));
     }
 
@@ -219,7 +222,7 @@ public sealed class SceneLogicTests : IDisposable
         Send(SwitchToMainRoomDialog.Create(1, null, true));
         Assert.True(Pump(() => UI.GetTop(0) is MainRoomDialog));
         var home = Assert.Single(UI.Dialogs);
-        Assert.Equal(true, ArgsOf(home)![2]);
+        Assert.True(Assert.IsType<MainRoomDialog>(home).autoPlayStory);
         Assert.Equal(1, RoomManager.Instance!.InterDataRoomID);
         Assert.Single(UI.OverlayDialogs);
     }
@@ -240,7 +243,7 @@ public sealed class SceneLogicTests : IDisposable
         Assert.True(Pump(() => homes.Count == 2));
         var rooms = _host.Logs.Messages.Where(m => m.StartsWith("home screen of room ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, rooms.Count);
-        var byRoom = rooms.Zip(homes, (line, d) => (line.Contains("room 1 ") ? 1 : 2, d.InitArgs![2])).ToList();
+        var byRoom = rooms.Zip(homes, (line, d) => (line.Contains("room 1 ") ? 1 : 2, (object?)d.autoPlayStory)).ToList();
         Assert.Contains((1, (object?)true), byRoom);
         Assert.Contains((2, (object?)false), byRoom);
         Assert.Single(UI.Dialogs);
