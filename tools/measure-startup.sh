@@ -16,6 +16,11 @@ if [ -z "$app" ]; then
   dotnet publish src/Quilmere.App -c Release -o "$app" 2>&1 | tail -n 1
 fi
 dotnet publish tools/StartupFloor -c Release -o "$work/floor" 2>&1 | tail -n 1
+# One start makes a data folder past the first entry (the opening story waits for a tap); every measured start
+# runs on a fresh copy of it, so it reaches the home screen on its own.
+seed=$work/seed
+"$app/Quilmere.App" --data-dir "$seed" --exit-after-frames 240 >/dev/null 2>&1 || true
+rm -f "$seed"/quilmere.log*
 game=()
 floor=()
 frames=()
@@ -24,6 +29,7 @@ secs() { sed -n 's/.*(\([0-9.]*\)s since the process started).*/\1/p' | head -n 
 for i in $(seq "$starts"); do
   f=$("$work/floor/StartupFloor" 35 2>/dev/null | secs)
   dir=$(mktemp -d)
+  cp -a "$seed/." "$dir/"
   "$app/Quilmere.App" --data-dir "$dir" --exit-after-frames 240 >/dev/null 2>&1 || true
   line=$(grep -o 'EnterGame at frame [0-9]*.*process started)' "$dir/quilmere.log" || true)
   g=$(echo "$line" | secs)

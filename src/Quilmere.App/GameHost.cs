@@ -123,16 +123,27 @@ public static class GameHost
             ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
             WebRequest.StartGate = serverStart;
             StartScene.Build(options);
+            FrameStats.Enabled = true;
             int enteredAt = 0;
+            void WatchForHome(int frame)
+            {
+                if (UIManager.Instance?.FindDialog<MainRoomDialog>() == null) return;
+                EngineLoop.FrameEnded -= WatchForHome;
+                ImageLoader.DropPrefetched();
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "home screen interactive at frame {0}, {1:0.000}s since start ({2:0.000}s since the process started)",
+                    frame, Time.RealtimeSinceStartup, (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds));
+            }
             void OnEntered()
             {
                 enteredAt = Time.FrameCount;
-                ImageLoader.DropPrefetched();
+                EngineLoop.FrameEnded += WatchForHome;
             }
             GameRuntime.EnteredGame += OnEntered;
             if (options.Headless) RunPaced(options.ExitAfterFrames);
             else EngineLoop.Run(options.ExitAfterFrames);
             GameRuntime.EnteredGame -= OnEntered;
+            EngineLoop.FrameEnded -= WatchForHome;
             LogFrameStats(enteredAt, options.Level != null ? "level screen" : "after entry");
             EngineLoop.SendQuit();
             if (options.ScreenshotPath != null && !backend.SaveScreenshot(options.ScreenshotPath) && !options.Headless)

@@ -10,7 +10,7 @@ public sealed class Glosses
     private Glosses() : this(() => new Dictionary<string, List<string>>(StringComparer.Ordinal)) { }
 
     private Glosses(Func<Dictionary<string, List<string>>> read) =>
-        lazyDefinitions = new Lazy<Dictionary<string, List<string>>>(read, LazyThreadSafetyMode.ExecutionAndPublication);
+        lazyDefinitions = new Lazy<Dictionary<string, List<string>>>(read, LazyThreadSafetyMode.PublicationOnly);
 
     private Dictionary<string, List<string>> definitions => lazyDefinitions.Value;
 

@@ -6,6 +6,7 @@ namespace Quilmere.Engine;
 /// <summary>
 /// What each frame cost on the engine thread: update and draw time (present excluded) and the bytes that thread
 /// allocated. Recorded into fixed arrays, so keeping the record allocates nothing; read once at the end of a run.
+/// Off unless the host turns it on (tests run many engines side by side; only one loop may write here).
 /// </summary>
 public static class FrameStats
 {
@@ -17,24 +18,30 @@ public static class FrameStats
     private static long _startTicks;
     private static long _startBytes;
 
+    /// <summary>Set by the host of the one frame loop that records.</summary>
+    public static bool Enabled { get; set; }
+
     /// <summary>How many frames are held (the first ones of a run, up to the capacity).</summary>
     public static int Count => _count;
 
     internal static void Begin()
     {
+        if (!Enabled) return;
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
         _startTicks = Stopwatch.GetTimestamp();
     }
 
     internal static void End(int frame)
     {
+        if (!Enabled) return;
         long ticks = Stopwatch.GetTimestamp() - _startTicks;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
-        if (_count >= Capacity) return;
-        Millis[_count] = (float)(ticks * 1000.0 / Stopwatch.Frequency);
-        Bytes[_count] = bytes;
-        Frames[_count] = frame;
-        _count++;
+        int i = _count;
+        if (i >= Capacity) return;
+        Millis[i] = (float)(ticks * 1000.0 / Stopwatch.Frequency);
+        Bytes[i] = bytes;
+        Frames[i] = frame;
+        _count = i + 1;
     }
 
     public static void Clear() => _count = 0;
