@@ -17,33 +17,12 @@ public class HomeScreenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Paths.BuiltInPath = TableLoadBenchmarks.FindBuiltIn();
-        _host = new HeadlessHost();
-        // The headless renderer's record of draw calls is a test aid; a real frame keeps none.
-        _host.Backend.Renderer.Keep = false;
-        // Offline: without a content server the manifest fetch would retry and log inside the measured frames.
-        Network.Override = NetworkReachability.NotReachable;
-        LoadTableManager.Instance!.LoadTableFile();
-        TableManager.Instance.LoadAll(LoadTableManager.Instance.TableJson ?? throw new InvalidOperationException("no built-in table document"));
-        var runtime = GameRuntime.Instance!;
-        runtime.GetUserData().Init(runtime.GetUserDataFilePath());
-        RoomManager.Instance!.Init();
-        TaskManager.Instance!.Init();
-        runtime.AddLogic<RoomLogic>();
-        runtime.AddLogic<game.controller.SceneLogic>();
-        OTAManager.Instance!.Init(null);
-        OTAAsset? bundle = null;
-        OTAManager.Instance.GetRoomAsset(1, a => bundle = a);
-        for (var end = DateTime.UtcNow.AddSeconds(30); bundle == null; Thread.Sleep(1))
-        {
-            if (DateTime.UtcNow > end) throw new InvalidOperationException("room 1 not loaded");
-            _host.Step();
-        }
-        _art = bundle!.LoadAsset<RoomAssets>(RoomArtDecoder.AssetName) ?? throw new InvalidOperationException("no room art");
+        _art = HomeBench.StartWithRoom1(out var host, offline: true);
+        _host = host;
         UIRootTemplate.Register();
         UIRootTemplate.Build(null);
         HomeTemplates.Register();
-        RoomManager.Instance.UpdateDataByID(1);
+        RoomManager.Instance!.UpdateDataByID(1);
         RoomManager.Instance.IsNewRoom = false;
         Open();
         _host.StepSeconds(1);

@@ -21,26 +21,8 @@ public class RenovationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Paths.BuiltInPath = TableLoadBenchmarks.FindBuiltIn();
-        _host = new HeadlessHost();
-        _host.Backend.Renderer.Keep = false;
-        LoadTableManager.Instance!.LoadTableFile();
-        TableManager.Instance.LoadAll(LoadTableManager.Instance.TableJson ?? throw new InvalidOperationException("no built-in table document"));
-        var runtime = GameRuntime.Instance!;
-        runtime.GetUserData().Init(runtime.GetUserDataFilePath());
-        RoomManager.Instance!.Init();
-        TaskManager.Instance!.Init();
-        runtime.AddLogic<RoomLogic>();
-        runtime.AddLogic<game.controller.SceneLogic>();
-        OTAManager.Instance!.Init(null);
-        OTAAsset? bundle = null;
-        OTAManager.Instance.GetRoomAsset(1, a => bundle = a);
-        for (var end = DateTime.UtcNow.AddSeconds(30); bundle == null; Thread.Sleep(1))
-        {
-            if (DateTime.UtcNow > end) throw new InvalidOperationException("room 1 not loaded");
-            _host.Step();
-        }
-        var art = bundle!.LoadAsset<RoomAssets>(RoomArtDecoder.AssetName) ?? throw new InvalidOperationException("no room art");
+        var art = HomeBench.StartWithRoom1(out var host);
+        _host = host;
         var pools = ReusableObjectManager.Instance!;
         pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
         bool filled = false;
@@ -51,7 +33,7 @@ public class RenovationBenchmarks
         UIRootTemplate.Register();
         UIRootTemplate.Build(null);
         HomeTemplates.Register();
-        RoomManager.Instance.UpdateDataByID(1);
+        RoomManager.Instance!.UpdateDataByID(1);
         RoomManager.Instance.IsNewRoom = false;
         _home = UIManager.Instance!.PushDialog<MainRoomDialog>(MainRoomDialog.ResName, true) ?? throw new InvalidOperationException("no home screen");
         _home.Init(art, "v", false);

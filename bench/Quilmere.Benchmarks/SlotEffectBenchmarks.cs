@@ -20,30 +20,12 @@ public class SlotEffectBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Paths.BuiltInPath = TableLoadBenchmarks.FindBuiltIn();
-        _host = new HeadlessHost();
-        _host.Backend.Renderer.Keep = false;
-        LoadTableManager.Instance!.LoadTableFile();
-        TableManager.Instance.LoadAll(LoadTableManager.Instance.TableJson ?? throw new InvalidOperationException("no built-in table document"));
-        var runtime = GameRuntime.Instance!;
-        runtime.GetUserData().Init(runtime.GetUserDataFilePath());
-        RoomManager.Instance!.Init();
-        TaskManager.Instance!.Init();
-        runtime.AddLogic<RoomLogic>();
-        runtime.AddLogic<game.controller.SceneLogic>();
-        OTAManager.Instance!.Init(null);
-        OTAAsset? bundle = null;
-        OTAManager.Instance.GetRoomAsset(1, a => bundle = a);
-        for (var end = DateTime.UtcNow.AddSeconds(30); bundle == null; Thread.Sleep(1))
-        {
-            if (DateTime.UtcNow > end) throw new InvalidOperationException("room 1 not loaded");
-            _host.Step();
-        }
-        var art = bundle!.LoadAsset<RoomAssets>(RoomArtDecoder.AssetName) ?? throw new InvalidOperationException("no room art");
+        var art = HomeBench.StartWithRoom1(out var host);
+        _host = host;
         UIRootTemplate.Register();
         UIRootTemplate.Build(null);
         HomeTemplates.Register();
-        RoomManager.Instance.UpdateDataByID(1);
+        RoomManager.Instance!.UpdateDataByID(1);
         RoomManager.Instance.IsNewRoom = false;
         _screen = UIManager.Instance!.PushDialog<MainRoomDialog>(MainRoomDialog.ResName, true) ?? throw new InvalidOperationException("no home screen");
         _screen.Init(art, "v", false);
