@@ -11,7 +11,8 @@ public static class OpDialogTemplate
     public const string Path = "Dialogs/" + OpDialog.ResName;
     public const string Folder = "Op_Dialog";
     public const string Description = Folder + "/" + OpDialog.ResName + ".json";
-    public const string TextIdPrefix = "TID_OP_TEXT_";
+    /// <summary>The subtitle of each of the four pages, in order.</summary>
+    public static readonly string[] TextIds = ["TID_OP_TEXT_1", "TID_OP_TEXT_2", "TID_OP_TEXT_3", "TID_OP_TEXT_4"];
     public const float SubtitleHeight = 230f;
     public const int SubtitleFontSize = 36;
     public static readonly Color SubtitleBg = new(0.12f, 0.08f, 0.06f, 0.72f);
@@ -98,7 +99,7 @@ public static class OpDialogTemplate
             srt.AnchoredPosition = Vector2.Zero;
             srt.SizeDelta = new Vector2(0, SubtitleHeight);
             bgs[i] = srt;
-            string words = Translate(TextIdPrefix + n);
+            string words = Translate(TextIds[n - 1]);
             var label = UIKit.NewLabel("Subtitle", srt, Vector2.Zero, Vector2.Zero, words, SubtitleFontSize, UIKit.Cream, TextAnchor.UpperCenter);
             var lrt = label.RectTransform;
             // Held to the top of the strip, so a strip grown for the safe area keeps the text above it.
