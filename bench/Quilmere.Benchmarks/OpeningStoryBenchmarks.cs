@@ -29,7 +29,7 @@ public class OpeningStoryBenchmarks
         bool ready = false;
         LocalizationManager.Instance!.Init(() => ready = true);
         if (!_host.StepUntil(() => ready)) throw new InvalidOperationException("texts not ready");
-        var pages = Enumerable.Range(1, 4).Select(n => LocalizationManager.Instance.Translate(OpDialogTemplate.TextIdPrefix + n));
+        var pages = OpDialogTemplate.TextIds.Select(id => LocalizationManager.Instance.Translate(id));
         // Many pages, so that a restart is rare; each page as long as a shipped one.
         _words = string.Join("|", Enumerable.Repeat(string.Join("|", pages), 50));
         var canvas = UIFactory.CreateCanvas("bench", 0);
