@@ -9,11 +9,12 @@ namespace Quilmere.App;
 /// </summary>
 public static class OpenScreens
 {
-    private static readonly Dictionary<string, Func<GameEvent>> Rows = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<GameEvent?>> Rows = new(StringComparer.Ordinal)
     {
         ["shop"] = () => SceneEvents.OpenShopDialog.Create("", true, -1),
         ["settings"] = () => SceneEvents.OpenSettingDialog.Create(),
         ["mail"] = () => SceneEvents.OpenMailDialog.Create(),
+        ["friends"] = () => SceneEvents.OpenFriendDialog.Create(),
         ["ad-coins"] = () => SceneEvents.OpenRewardedAdToCoinDialog.Create(),
         ["wheel"] = () => SceneEvents.OpenWheelDialog.Create(true),
         ["level-wheel"] = () => SceneEvents.OpenWheelDialog.Create(false),
@@ -31,12 +32,18 @@ public static class OpenScreens
             GameRuntime.Instance?.GetUserData().PiggyBankType ?? 0, 1, GameRuntime.Instance?.GetUserData().PiggyBankValue ?? 0, null),
         ["rooms"] = () => SceneEvents.OpenRoomChangeDialog.Create(),
         ["next-room"] = NextRoom,
+        ["fb-like"] = () => SceneEvents.OpenFacebookLikeDialog.Create(),
+        ["fb-connect"] = () => SceneEvents.OpenConnectSocialDialog.Create(AccountType.Facebook, null),
+        ["fb-reward"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Reward),
+        ["fb-connected"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Connect),
+        ["fb-failed"] = () => SceneEvents.OpenSocailLoginDialog.Create(LoginResult.Failed),
     };
 
     // Screens that are pushed by their dialog name, as the home screen's buttons do.
     private static readonly Dictionary<string, string> Pushes = new(StringComparer.Ordinal)
     {
         ["daily-calendar"] = "DailyChallengeDateDialoge",
+        ["profile"] = PlayerPortraitDialoge.ResName,
     };
 
     public static IReadOnlyCollection<string> Names => Rows.Keys.Concat(Pushes.Keys).ToList();

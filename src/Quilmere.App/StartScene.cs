@@ -19,6 +19,8 @@ public static class StartScene
         ServiceTemplates.Register();
         RewardTemplates.Register();
         MailTemplates.Register();
+        FriendTemplates.Register();
+        SocialTemplates.Register();
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         HomeTemplates.Register();

@@ -174,15 +174,16 @@ public sealed class SocialSdk : IDesktopOverlay
         switch (path)
         {
             case "me":
-                return new(Person(id, name, fields).ToJsonString(), null);
+                return new(Person(id, name, fields, Desktop.PictureUrl).ToJsonString(), null);
             case "me/friends":
                 var data = new JsonArray();
-                foreach (var (fid, fname) in Desktop.Friends) data.Add(Person(fid, fname, fields));
+                var friends = Desktop.AllFriends();
+                foreach (var (fid, fname) in friends) data.Add(Person(fid, fname, fields));
                 var root = new JsonObject
                 {
                     ["data"] = data,
                     ["paging"] = new JsonObject { ["cursors"] = new JsonObject { ["before"] = "", ["after"] = "" } },
-                    ["summary"] = new JsonObject { ["total_count"] = Desktop.Friends.Count },
+                    ["summary"] = new JsonObject { ["total_count"] = friends.Count },
                 };
                 return new(root.ToJsonString(), null);
             default:
@@ -190,7 +191,7 @@ public sealed class SocialSdk : IDesktopOverlay
         }
     }
 
-    private static JsonObject Person(string id, string name, HashSet<string> fields)
+    private static JsonObject Person(string id, string name, HashSet<string> fields, string? pictureUrl = null)
     {
         var o = new JsonObject();
         if (fields.Contains("id")) o["id"] = id;
@@ -201,7 +202,7 @@ public sealed class SocialSdk : IDesktopOverlay
                 ["data"] = new JsonObject
                 {
                     ["height"] = 50, ["is_silhouette"] = true, ["width"] = 50,
-                    ["url"] = "https://social.invalid/picture/" + Uri.EscapeDataString(id),
+                    ["url"] = string.IsNullOrEmpty(pictureUrl) ? "https://social.invalid/picture/" + Uri.EscapeDataString(id) : pictureUrl,
                 },
             };
         return o;
@@ -294,10 +295,38 @@ public sealed class SocialSdk : IDesktopOverlay
         /// <summary>When set, every sign-in prompt is answered so in the next frame (true: sign in).</summary>
         public bool? AutoAnswer { get; set; }
 
-        /// <summary>The friends the graph reports.</summary>
+        /// <summary>Friends the graph reports besides those of "sdk/social_friends.json".</summary>
         public List<(string Id, string Name)> Friends { get; } = new();
 
+        /// <summary>The profile picture's address ("picture" of the account file); when empty, an address that never loads.</summary>
+        public string? PictureUrl { get; set; }
+
         private string AccountFile => Path.Combine(Paths.PersistentDataPath, "sdk", "social_account.json");
+
+        /// <summary>Where two local players are made friends: [{"id": "...", "name": "..."}, ...].</summary>
+        public string FriendsFile => Path.Combine(Paths.PersistentDataPath, "sdk", "social_friends.json");
+
+        /// <summary>The friends of the file (read at each call; a damaged file counts as none) and of <see cref="Friends"/>.</summary>
+        public List<(string Id, string Name)> AllFriends()
+        {
+            var all = new List<(string, string)>();
+            try
+            {
+                if (File.Exists(FriendsFile) && JsonNode.Parse(File.ReadAllText(FriendsFile)) is { } node)
+                {
+                    var list = node is JsonObject o ? o["data"] as JsonArray : node as JsonArray;
+                    foreach (var item in list ?? [])
+                        if (item is JsonObject f && f["id"] is JsonValue idv && idv.TryGetValue(out string? fid) && fid.Length > 0)
+                            all.Add((fid, f["name"] is JsonValue nv && nv.TryGetValue(out string? fname) ? fname : ""));
+                }
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("social friends file unreadable: " + e.GetType().Name);
+            }
+            foreach (var f in Friends) if (!all.Exists(a => a.Item1 == f.Id)) all.Add(f);
+            return all;
+        }
 
         /// <summary>The desktop user: made once (a numeric id and "Desktop Player") and kept in the data folder.</summary>
         public (string UserId, string Name) Identity
@@ -309,7 +338,11 @@ public sealed class SocialSdk : IDesktopOverlay
                 {
                     if (File.Exists(AccountFile) && JsonNode.Parse(File.ReadAllText(AccountFile)) is JsonObject o &&
                         o["userId"]?.GetValue<string>() is { Length: > 0 } id)
+                    {
+                        // A picture address kept in the file lets a desktop player show a real picture.
+                        if (PictureUrl == null && o["picture"] is JsonValue pv && pv.TryGetValue(out string? picture)) PictureUrl = picture;
                         return (_identity = (id, o["name"]?.GetValue<string>() ?? "Desktop Player")).Value;
+                    }
                 }
                 catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
                 {

@@ -20,6 +20,10 @@ public partial class GameRuntime
         FlyCoinCommon(fromCoin, toCoin, worldPosition, coinFlyCount, onComplete);
     }
 
+    /// <summary>Flies coins (already granted by the caller) to the coin counter, counting it up from one amount to the other.</summary>
+    public void PlayGainCoinAnim(Vector3 worldPosition, int fromCoin, int toCoin, int coinFlyCount, Action? onComplete) =>
+        FlyCoinCommon(fromCoin, toCoin, worldPosition, coinFlyCount, onComplete);
+
     private void FlyCoinCommon(int fromCoin, int toCoin, Vector3 worldPosFrom, int coinFlyCount, Action? onComplete)
     {
         var view = GameMoneyView.Current;

@@ -22,6 +22,7 @@ public partial class BaseGameDialog
     public const float GuideHandWait = 1f;
     public const float GuideHandFade = 0.5f;
     public const float GuideHandMove = 1f;
+    public const string Level1CaptionId = "TID_GUIDE_FIRST_LEVEL";
 
     // ---------------------------------------------------------------- first-level guide
 
@@ -39,6 +40,7 @@ public partial class BaseGameDialog
         var v = GameView;
         if (v == null) return;
         v.tipTrans?.SceneObject.SetActive(false);
+        UIKit.SetText(v.guidText, Translate(Level1CaptionId));
         this.SafeKillRoutine(ref guid1Anim);
         guid1Anim = StartRoutine(Guid1Anim());
         v.areaMask?.Show();

@@ -6,9 +6,10 @@ public static class DictonaryDialogTemplate
 {
     public const string Path = "Dialogs/" + DictonaryDialog.ResName;
     public const string TitleId = "TID_UI_DICTIONARY";
-    public const string SelectSprite = "button_teal";
-    public const string UnselectSprite = "button_grey";
-    public const string WaitingSprite = "encourage_sparkle_ring";
+    public const string SelectSprite = "dict_tab_on";
+    public const string UnselectSprite = "dict_tab_off";
+    public const string WaitingSprite = "dict_waiting";
+    public const string SourceSprite = "dict_source";
     public static readonly Vector2 Size = new(640, 900);
     public static readonly Vector2 PageSize = new(560, 560);
 
@@ -70,11 +71,14 @@ public static class DictonaryDialogTemplate
         content.RectTransform.AnchoredPosition = new Vector2(0, 0);
         content.VerticalOverflow = VerticalWrapMode.Overflow;
         page.content = content;
-        var waiting = UIKit.NewImage("Waiting", root, WaitingSprite, new Vector2(0, -30), new Vector2(120, 120));
+        var waiting = UIKit.NewImage("Waiting", root, WaitingSprite, new Vector2(0, -30), new Vector2(96, 96));
         var spin = waiting.SceneObject.AddComponent<AutoSpin>();
         spin.StartSpin(Vector3.UnitZ, -4);
         page.waiting = waiting.SceneObject;
-        var logo = UIKit.NewLabel("Logo", root, new Vector2(PageSize.X / 2 - 90, -PageSize.Y / 2 + 14), new Vector2(170, 28), "Definitions", 20, UIKit.InkSoft);
+        // The source mark: a small book and the word "Definitions" in the page's corner.
+        var logo = UIKit.Rect("Logo", root, new Vector2(PageSize.X / 2 - 110, -PageSize.Y / 2 + 14), new Vector2(210, 32));
+        UIKit.NewImage("Mark", logo, SourceSprite, new Vector2(-82, 0), new Vector2(37, 30));
+        UIKit.NewLabel("Text", logo, new Vector2(22, 0), new Vector2(170, 28), "Definitions", 20, UIKit.InkSoft, TextAnchor.MiddleLeft);
         page.logo = logo.SceneObject;
         logo.SceneObject.SetActive(false);
         return page;

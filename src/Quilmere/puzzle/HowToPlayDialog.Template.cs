@@ -7,6 +7,9 @@ public static class HowToPlayDialogTemplate
     public const string Path = "Dialogs/" + HowToPlayDialog.ResName;
     public static readonly Vector2 Size = new(640, 900);
     public static readonly Vector2 PageSize = new(560, 700);
+    public static readonly Vector2 PictureSize = new(480, 320);
+    // The first page shows a live demonstration instead of a picture.
+    public static readonly string?[] PagePictures = [null, "htp_extra_words", "htp_hints"];
     public static readonly string[] PageTexts = ["TID_HTP_PAGE_1", "TID_HTP_PAGE_2", "TID_HTP_PAGE_3"];
 
     public static SceneObject Build(Transform? parent)
@@ -29,7 +32,7 @@ public static class HowToPlayDialogTemplate
             text.BestFit(20, 32);
             pages.Add(page.SceneObject.AddComponent<PageView>());
             if (i == 0) BuildDemoPage(page);
-            else UIKit.NewImage("Picture", page, i == 1 ? "extra_box" : "hint_1", new Vector2(0, -60), i == 1 ? new Vector2(240, 200) : new Vector2(200, 200));
+            else UIKit.NewImage("Picture", page, PagePictures[i]!, new Vector2(0, -60), PictureSize);
         }
         var dots = UIKit.Rect("Dots", pager, new Vector2(0, -PageSize.Y / 2 + 10), new Vector2(200, 30));
         var temp = UIKit.Rect("Item", dots, Vector2.Zero, new Vector2(22, 22));

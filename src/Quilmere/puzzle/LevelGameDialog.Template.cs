@@ -73,12 +73,12 @@ public static class LevelGameDialogTemplate
         view.extraButton = BuildExtraButton(buttons, new Vector2(side + 20, WheelY + 150), view);
         view.mExtraFX = Emitter("ExtraFX", view.extraButton.Transform);
 
-        view.petButton = UIKit.IconButton("PetButton", buttons, "pet_face", new Vector2(-side - 20, WheelY - 150), RoundButton);
+        view.petButton = PetButton(buttons, new Vector2(-side - 20, WheelY - 150));
         // Each reaction hides the other three, so none of them may be the button itself.
-        view.petIdle = SceneObject.CreateUI("PetIdle", view.petButton.Transform);
-        view.petWell = Hidden("PetWell", view.petButton.Transform);
-        view.petBlink = Hidden("PetBlink", view.petButton.Transform);
-        view.petDislike = Hidden("PetDislike", view.petButton.Transform);
+        view.petIdle = PetTemplate.Build("PetIdle", view.petButton.Transform, true);
+        view.petWell = PetTemplate.Build("PetWell", view.petButton.Transform, false);
+        view.petBlink = PetTemplate.Build("PetBlink", view.petButton.Transform, false);
+        view.petDislike = PetTemplate.Build("PetDislike", view.petButton.Transform, false);
 
         float step = HintSize.X + 40;
         view.hint1Button = Hint(buttons, 1, new Vector2(-step, HintRowY), out view.mHint1FX, out view.mHint1StandstillAnim);
@@ -112,13 +112,24 @@ public static class LevelGameDialogTemplate
         var line = UIKit.Rect("GuidLine", view.guideRoot, Vector2.Zero, Vector2.Zero);
         view.guidLine = line.SceneObject.AddComponent<UIPolyline>();
         view.guidLine.LineWidth = BoardTemplates.LineWidth;
-        view.guidText = UIKit.NewLabel("GuidText", view.guideRoot, new Vector2(0, BarY + 60), new Vector2(600, 60), "", 34, UIKit.Ink);
+        view.guidText = UIKit.NewLabel("GuidText", view.guideRoot, new Vector2(0, BarY + 60), new Vector2(600, 60), "", 34, UIKit.White);
         view.screenEdgeEncourageDisplay = ScreenEdgeTemplate.Build(root);
         if (view is LevelGameView levelView) LevelTutorialTemplate.AddSteps(levelView, root);
 
         var anim = view.SceneObject.GetComponent<KeyframeAnimation>()!;
         anim.AddClip(new KeyframeClip(CloseClip).Alpha("UIRoot/Buttons", (0, 1f), (CloseLength, 0f)));
         return view;
+    }
+
+    // A clear touch area over the whole pet; its cushion shows the press.
+    private static Button PetButton(Transform parent, Vector2 position)
+    {
+        var area = UIFactory.CreateImage("PetButton", parent, position, new Vector2(120, 130), new Color(1, 1, 1, 0));
+        area.RaycastTarget = true;
+        var cushion = UIKit.NewImage("Cushion", area.Transform, "pet_cushion", new Vector2(0, -40), new Vector2(120, 56));
+        var button = area.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = cushion;
+        return button;
     }
 
     private static SceneObject Hidden(string name, Transform parent)

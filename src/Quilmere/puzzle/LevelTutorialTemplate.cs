@@ -17,16 +17,21 @@ public static class LevelTutorialTemplate
             var button = id switch { 1 => view.hint1Button, 2 => view.hint2Button, 3 => view.hint3Button, _ => view.shuffleButton };
             if (button == null) continue;
             var step = Step(guides.Transform, "LevelGuide" + id, id.ToString(System.Globalization.CultureInfo.InvariantCulture), GuideType.LevelGuide, button);
-            step.dialogAnchor = TextAnchor.MiddleCenter;
+            step.dialogAnchor = BubbleAnchor(button);
         }
         if (view.extraButton != null)
         {
             var extra = Step(guides.Transform, "ExtraWordGuide", GameGuideID.ExtraWordGuideID, GuideType.MainRoomGuide, view.extraButton);
             extra.dialogContentID = "TID_GUIDE_EXTRA_WORD";
-            extra.dialogAnchor = TextAnchor.MiddleCenter;
+            extra.dialogAnchor = BubbleAnchor(view.extraButton);
         }
         guides.SetActive(true);
     }
+
+    // The centred bubble stands just under the middle of the screen; a button beside the wheel would sit under it
+    // and could not be tapped, so those steps put the bubble at the top, over the board.
+    private static TextAnchor BubbleAnchor(Button button) =>
+        button.RectTransform.AnchoredPosition.Y > LevelGameDialogTemplate.HintRowY + 100 ? TextAnchor.UpperCenter : TextAnchor.MiddleCenter;
 
     private static GuideInfoCollect Step(Transform guides, string name, string id, GuideType type, Button button)
     {

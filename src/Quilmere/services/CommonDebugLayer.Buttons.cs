@@ -58,7 +58,8 @@ public partial class CommonDebugLayer
         AddButton("清空存钱罐", () => { User.ClearPiggyBank(); Send(UIEvents.UpdateLevelPiggyBankButtonUI.Create()); HidePanel(); });
         AddButton("播放结算动画", () => { Send(SceneEvents.OpenLevelClearDialog.Create(5, 0, null)); HidePanel(); });
         AddButton("未解锁装修位数", () => DEBUG.INFO("未解锁装修位数量", Num(Runtime.GetLockRoomSlotCount()), true));
-        AddButton("facebook登录", () => { FBManager.Instance?.FacebookLogin(null, null); HidePanel(); });
+        // The login shows the waiting overlay and leaves its release to the caller.
+        AddButton("facebook登录", () => { FBManager.Instance?.FacebookLogin(null, null, () => MainWaitingDialog.HideWaiting(false)); HidePanel(); });
         AddButton("facebook登出", () => { FBManager.Instance?.FaceBookLogOut(null); HidePanel(); });
         AddButton("FB PlayerFinder", () => Browser.OpenURL(ProjectConfig.FB_PLAYER_FINDER_URL));
         AddButton("GC", () => AssetBundle.UnloadUnusedAssets());

@@ -12,6 +12,9 @@ public static class CommonDebugLayerTemplate
     public static readonly Vector2 Cell = new(224, 80);
     public static readonly Vector2 GridTopLeft = new(-336, 0);
     public static readonly Vector2 PanelSize = new(700, 1180);
+    public const string ButtonSprite = "debug_button";
+    public const string PanelSprite = "debug_panel";
+    public const string CellSprite = "debug_cell";
 
     public static void Register() => TemplateRegistry.Register(CommonDebugLayer.TemplateName, Build);
 
@@ -26,7 +29,7 @@ public static class CommonDebugLayerTemplate
         layer.canvasGroup = go.AddComponent<CanvasGroup>();
         var root = go.Transform;
 
-        var panel = UIFactory.CreateImage("Panel", root, new Vector2(0, -40), PanelSize, new Color(0f, 0f, 0f, 0.82f));
+        var panel = UIKit.NewImage("Panel", root, PanelSprite, new Vector2(0, -40), PanelSize);
         panel.RaycastTarget = true;
         layer.panel = panel.SceneObject;
         var p = panel.Transform;
@@ -36,7 +39,8 @@ public static class CommonDebugLayerTemplate
         layer.logLabel = UIKit.NewLabel("Log", info, Vector2.Zero, new Vector2(PanelSize.X - 40, 400), "", 20, UIKit.White, TextAnchor.UpperLeft);
 
         var scroll = UIFactory.CreateScrollView("Buttons", p, new Vector2(0, -PanelSize.Y / 2 + 370), new Vector2(PanelSize.X - 20, 720), new Color(1f, 1f, 1f, 0.06f));
-        layer.buttonTemplate = UIFactory.CreateButton("ButtonTemplate", scroll.Content!, Vector2.Zero, Cell - new Vector2(10, 10), new Color(0.13f, 0.45f, 0.42f, 1f), "", UIKit.Font, 22);
+        layer.buttonTemplate = UIFactory.CreateButton("ButtonTemplate", scroll.Content!, Vector2.Zero, Cell - new Vector2(10, 10), Color.White, "", UIKit.Font, 22);
+        Face(layer.buttonTemplate, CellSprite);
         layer.buttonTemplate.GetComponentInChildren<Text>(true)?.BestFit(12, 22);
         layer.buttonTemplate.SceneObject.SetActive(false);
         var row = UIKit.Rect(RowTemplateName, scroll.Content!, Vector2.Zero, new Vector2(PanelSize.X - 20, Cell.Y));
@@ -53,9 +57,10 @@ public static class CommonDebugLayerTemplate
         var corner = UIKit.Rect("Corner", root, Vector2.Zero, new Vector2(120, 120));
         corner.AnchorMin = corner.AnchorMax = new Vector2(0, 1);
         corner.AnchoredPosition = new Vector2(70, -45);
-        layer.debugButton = UIFactory.CreateButton("DebugButton", corner, Vector2.Zero, new Vector2(110, 70), new Color(0.8f, 0.15f, 0.15f, 0.85f), "Debug", UIKit.Font, 26);
+        layer.debugButton = UIFactory.CreateButton("DebugButton", corner, Vector2.Zero, new Vector2(112, 72), Color.White, "Debug", UIKit.Font, 26);
+        Face(layer.debugButton, ButtonSprite);
 
-        var input = UIFactory.CreateImage("PasswordPanel", root, Vector2.Zero, new Vector2(600, 300), new Color(0.1f, 0.1f, 0.1f, 0.95f));
+        var input = UIKit.NewImage("PasswordPanel", root, PanelSprite, Vector2.Zero, new Vector2(600, 300));
         input.RaycastTarget = true;
         layer.inputRoot = input.SceneObject;
         layer.pwdInputField = UIFactory.CreateInputField("Password", input.Transform, new Vector2(0, 50), new Vector2(520, 70), UIKit.Font, "");
@@ -64,5 +69,13 @@ public static class CommonDebugLayerTemplate
         layer.inputRoot.SetActive(false);
         go.SetActive(true);
         return go;
+    }
+
+    // Puts a sliced kit picture on a plain-colour button (clones keep it).
+    private static void Face(Button? button, string sprite)
+    {
+        if (button?.TargetGraphic is not Image image) return;
+        image.Sprite = UIKit.GetSprite(sprite);
+        if (image.Sprite != null && image.Sprite.Border != Vector4.Zero) image.Type = Image.ImageType.Sliced;
     }
 }

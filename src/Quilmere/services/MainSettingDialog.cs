@@ -345,8 +345,8 @@ public class MainSettingDialog : GameDialogBase, IViewController
         }
         if (first)
         {
-            string? name = CleanName(json?["name"]?.Value);
-            if (!string.IsNullOrEmpty(name)) data.Nickname = name;
+            // A refused or empty Facebook name keeps the nickname.
+            if (Nickname.Check(CleanName(json?["name"]?.Value)).Accepted is { } name) data.Nickname = name;
             data.AvatarId = -1;
         }
         InitPortrait();

@@ -116,7 +116,7 @@ public partial class CommonPromptLayer : FloatLayerBase
             promptTween = null;
             running.Kill();
         }
-        if (promptLabel != null) promptLabel.text = text ?? "";
+        UIKit.SetText(promptLabel, text);
         promptTextRoot.SceneObject.SetActive(true);
         SetPromptOffset(promptTextRoot, 1f);
         var root = promptTextRoot;

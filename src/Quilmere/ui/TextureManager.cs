@@ -24,6 +24,7 @@ public class TextureManager : Singleton<TextureManager>
 
     // Requests for an address already being read or fetched wait for that one instead of starting their own.
     private readonly Dictionary<int, List<Action<Sprite>>> _pending = new();
+    private readonly Dictionary<int, List<Action>> _failed = new();
 
     public string basePhth => Paths.PersistentDataPath.TrimEnd('/', '\\') + "/";
 
@@ -116,16 +117,28 @@ public class TextureManager : Singleton<TextureManager>
     public string CachePath(string url) => basePhth + GetUrlHash(url).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Calls back with the picture of the address from memory, the disk cache or a download; failures call nothing.</summary>
-    public void GetNetImage(string? url, Action<Sprite>? callback)
+    public void GetNetImage(string? url, Action<Sprite>? callback) => GetNetImage(url, callback, null);
+
+    /// <summary>The same; <paramref name="onFailed"/> runs when the picture cannot be had (also for an empty address).</summary>
+    public void GetNetImage(string? url, Action<Sprite>? callback, Action? onFailed)
     {
         // Picture addresses can carry access tokens in their query: only the path part is logged.
         Log.Info("get texture" + (string.IsNullOrEmpty(url) ? "" : WebRequest.Redact(url)));
-        if (string.IsNullOrEmpty(url)) return;
+        if (string.IsNullOrEmpty(url))
+        {
+            onFailed?.Invoke();
+            return;
+        }
         int key = GetUrlHash(url);
         if (NetSprites.TryGetValue(key, out var sprite))
         {
             callback?.Invoke(sprite);
             return;
+        }
+        if (onFailed != null)
+        {
+            if (!_failed.TryGetValue(key, out var fails)) _failed[key] = fails = new List<Action>();
+            fails.Add(onFailed);
         }
         if (_pending.TryGetValue(key, out var waiting))
         {
@@ -232,6 +245,7 @@ public class TextureManager : Singleton<TextureManager>
 
     private void Answer(int key, Sprite sprite)
     {
+        _failed.Remove(key);
         if (!_pending.Remove(key, out var list)) return;
         foreach (var cb in list)
         {
@@ -240,5 +254,14 @@ public class TextureManager : Singleton<TextureManager>
         }
     }
 
-    private void Drop(int key) => _pending.Remove(key);
+    private void Drop(int key)
+    {
+        _pending.Remove(key);
+        if (!_failed.Remove(key, out var fails)) return;
+        foreach (var cb in fails)
+        {
+            try { cb(); }
+            catch (Exception e) { Log.Exception(e, "GetNetImage failure callback"); }
+        }
+    }
 }

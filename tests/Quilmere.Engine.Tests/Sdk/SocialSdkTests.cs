@@ -135,4 +135,31 @@ public class SocialSdkTests
         var file = Path.Combine(host.DataDir, "sdk", "social_account.json");
         Assert.Contains(id, File.ReadAllText(file));
     }
+
+    [Theory]
+    [InlineData("""[{"id":"7","name":"Bo"},{"id":"9","name":"Di"},{"name":"no id"},{"id":""}]""", "7,9,8")]
+    [InlineData("""{"data":[{"id":"9"}]}""", "9,7,8")]
+    [InlineData("""[{"id":"7","name":"Bo""", "7,8")]
+    [InlineData(null, "7,8")]
+    public void The_friends_file_of_the_data_folder_adds_friends_and_a_damaged_one_counts_as_none(string? file, string ids)
+    {
+        using var host = new HeadlessHost();
+        var (sdk, _) = Initialised(host);
+        sdk.Desktop.SetIdentity("42", "Ada");
+        sdk.Desktop.Friends.AddRange([("7", "Bo"), ("8", "Cy")]);
+        if (file != null) File.WriteAllText(sdk.Desktop.FriendsFile, file);
+        sdk.Desktop.PictureUrl = "http://127.0.0.1:9/ada.png";
+        sdk.Desktop.AutoAnswer = true;
+        sdk.LogInWithReadPermissions(Permissions, null);
+        host.Step(2);
+        var answers = new List<SocialGraphResult>();
+        sdk.API("me/friends?fields=id,name", answers.Add);
+        sdk.API("/me?fields=id,name,picture", answers.Add);
+        host.Step();
+        using var friends = JsonDocument.Parse(answers[0].RawResult!);
+        Assert.Equal(ids, string.Join(",", friends.RootElement.GetProperty("data").EnumerateArray().Select(f => f.GetProperty("id").GetString())));
+        using var me = JsonDocument.Parse(answers[1].RawResult!);
+        Assert.Equal("http://127.0.0.1:9/ada.png", me.RootElement.GetProperty("picture").GetProperty("data").GetProperty("url").GetString());
+        Assert.Equal(file != null && ids == "7,8", host.Logs.Messages.Any(m => m.Contains("social friends file unreadable", StringComparison.Ordinal)));
+    }
 }

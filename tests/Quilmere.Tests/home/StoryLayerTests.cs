@@ -170,6 +170,23 @@ public sealed class StoryLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_dialog_box_goes_on_like_a_tap_anywhere_else()
+    {
+        var k = _k;
+        k.Start("r1_open_1");
+        k.Host.StepSeconds(0.6);
+        string first = k.Text;
+        // Where a player reads: the middle of the text, and the middle of the box above the speaker's name.
+        k.Host.Tap(k.Layer.contentText!.RectTransform.LocalToScreen(System.Numerics.Vector2.Zero));
+        k.Host.StepSeconds(0.6);
+        Assert.NotEqual(first, k.Text);
+        string second = k.Text;
+        k.Host.Tap(k.Layer.contentText.RectTransform.LocalToScreen(new System.Numerics.Vector2(-200, -60)));
+        k.Host.StepSeconds(0.6);
+        Assert.NotEqual(second, k.Text);
+    }
+
+    [Fact]
     public void Story_zero_shows_only_the_blocker_and_a_tap_ends_it()
     {
         var k = _k;

@@ -38,6 +38,7 @@ public class LevelGuideAndPetTests
         Assert.True(d.IsGuide1Running);
         Assert.True(v.areaMask!.SceneObject.ActiveSelf);
         Assert.False(v.tipTrans!.SceneObject.ActiveSelf);
+        Assert.Equal("Swipe across the letters to spell a word!", v.guidText!.text);
         var high = v.areaMask.highLightNode!.Transform;
         Assert.Same(high, wheel.Transform.Parent);
         Assert.Same(high, v.targetAreaTrans!.Transform.Parent);
@@ -160,12 +161,22 @@ public class LevelGuideAndPetTests
         var d = k.Open(3);
         var v = k.View;
         SceneObject[] pets = [v.petIdle!, v.petWell!, v.petBlink!, v.petDislike!];
+        var skeletons = pets.Select(p => p.GetComponent<SkeletonAnimation>()!).ToArray();
         void Shows(PetAnim a, string why)
         {
             Assert.Equal(a, d.CurrentPetAnim);
             for (int i = 0; i < pets.Length; i++) Assert.True(pets[i].ActiveSelf == (i == (int)a), $"{why}: {pets[i].Name}");
+            // Checked before a once-only animation can finish: the shown pet's skeleton plays the reaction's clip.
+            string clip = a == PetAnim.Well ? "pet-feel well" : "pet-standby";
+            Assert.Equal(clip, skeletons[(int)a].CurrentAnimation);
         }
+        // The pet the screen opens with breathes before any reaction.
+        Assert.Empty(v.guidText!.text);
         k.Host.StepSeconds(0.5);
+        Assert.Equal("pet-standby", skeletons[0].CurrentAnimation);
+        k.Host.StepSeconds(3);
+        Assert.Equal("pet-standby", skeletons[0].CurrentAnimation);
+        Assert.All(skeletons, s => Assert.Equal(["pet-standby", "pet-feel well"], s.AnimationNames));
         (Action Act, PetAnim Shown)[] table =
         [
             (() => v.petButton!.OnClick.Invoke(), PetAnim.Well),
@@ -247,6 +258,7 @@ public class LevelTutorialStepTests
         // The manager's grant plays the button's effect a second later (timed in its own tests).
         k.Host.StepSeconds(1.2);
         Assert.True(k.View.mHint1FX!.IsPlaying);
+        BubbleLeavesFree(k.View.hint1Button!);
         foreach (var id in new[] { "2", "3", "4", GameGuideID.ExtraWordGuideID })
             Assert.NotNull(GameGuideManager.Instance.GetGuideInfo(id, 1));
 
@@ -256,6 +268,18 @@ public class LevelTutorialStepTests
         k.Link("xyz");
         k.Host.Step(2);
         Assert.Single(UIManager.Instance.Dialogs.OfType<PuGameGuideDialog>());
+        k.Host.StepSeconds(1.2);
+        BubbleLeavesFree(k.View.extraButton!);
         _ = d;
+    }
+
+    // The step's bubble must not lie over the button the player is asked to tap.
+    private static void BubbleLeavesFree(Button target)
+    {
+        var view = UIManager.Instance!.Dialogs.OfType<PuGameGuideDialog>().Single().View!;
+        var bubble = new[] { view.roleDialoge, view.normalDialoge }.Single(b => b != null && b.SceneObject.ActiveInHierarchy)!;
+        var rect = ((RectTransform)bubble.Transform).WorldRect;
+        var overlap = rect.Intersect(target.RectTransform.WorldRect);
+        Assert.True(overlap.Width * overlap.Height == 0, $"bubble {rect} covers {target.Name} {target.RectTransform.WorldRect}");
     }
 }

@@ -123,6 +123,22 @@ public sealed class ReleaseDebugDialogTests : IDisposable
         // Its subscriptions end with it.
         DEBUG.INFO("late", "x", false);
     }
+
+    [Fact]
+    public void Lies_on_the_screen_and_a_tap_on_its_back_button_closes_it()
+    {
+        var d = Open();
+        _w.Host.StepSeconds(1);
+        var screen = new RectF(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
+        foreach (var b in d.Buttons.Append(d.view!.backButton!))
+        {
+            var r = b.RectTransform.WorldRect;
+            Assert.True(screen.Intersect(r) == r, $"{b.Name} at {r} is not all on the screen");
+        }
+        var back = d.view.backButton!.RectTransform.WorldRect;
+        _w.Host.Tap(new System.Numerics.Vector2(back.X + back.Width / 2, back.Y + back.Height / 2));
+        Assert.True(_w.Host.StepUntil(() => d.IsDestroyed));
+    }
 }
 
 public sealed class CommonDebugLayerTests : IDisposable

@@ -278,6 +278,8 @@ public sealed class SettingsDialogTests : IDisposable
         var d = OpenSettings();
         Assert.True(d.isFBLoggedIn);
         MainWaitingDialog.ShowWaiting(true, null, false);   // someone else's level
+        // The guest login that ends a log-out answers at once here.
+        EventManager.Instance!.Listen<AccountEvents.RequestLoginEvent>(e => e.callback?.Invoke(true));
         d.DoVororazaLogout();
         Assert.Equal(1, MainWaitingDialog.WaitingDepth);
         Assert.Single(_w.Prompts);

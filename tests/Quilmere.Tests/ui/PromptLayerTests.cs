@@ -103,6 +103,11 @@ public class PromptLayerTests
         r.Host.StepSeconds(1.0);
         r.Send(UIEvents.ShowPromptText.Create("second"));
         Assert.Equal("second", r.Layer.promptLabel.text);
+        // A Chinese toast is set in a face that has its characters.
+        r.Send(UIEvents.ShowPromptText.Create("金币不足"));
+        Assert.Same(UIKit.FontFor("金币不足"), r.Layer.promptLabel.Font);
+        Assert.True(r.Layer.promptLabel.Font!.HasGlyph('金'));
+        r.Send(UIEvents.ShowPromptText.Create("second"));
         Assert.Equal(1f, r.Layer.promptOffsetRatio);
         r.Host.StepSeconds(3.45);
         Assert.True(toast.SceneObject.ActiveSelf);

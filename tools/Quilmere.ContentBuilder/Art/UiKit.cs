@@ -199,6 +199,7 @@ internal static class UiKit
         yield return new("wheel_line_dot", "ui", 32, 32, p => p.Circle(16, 16, 15, Terracotta));
         foreach (var def in BoardArt.All()) yield return def;
         foreach (var def in MailArt.All()) yield return def;
+        foreach (var def in FriendArt.All()) yield return def;
         foreach (var def in RoomButtonArt.All()) yield return def;
         foreach (var def in SelectPanelArt.All()) yield return def;
         foreach (var def in TaskListArt.All()) yield return def;
@@ -300,10 +301,14 @@ internal static class UiKit
         foreach (var def in PuzzleFeedbackArt.All()) yield return def;
         foreach (var def in DailyArt.All()) yield return def;
         foreach (var def in SettingsArt.All()) yield return def;
+        foreach (var def in SocialArt.All()) yield return def;
         foreach (var def in RewardArt.All()) yield return def;
         foreach (var def in StoryArt.All()) yield return def;
         foreach (var def in WheelArt.All()) yield return def;
         foreach (var def in PiggyArt.All()) yield return def;
+        foreach (var def in PetArt.All()) yield return def;
+        foreach (var def in HelpArt.All()) yield return def;
+        foreach (var def in DebugArt.All()) yield return def;
 
         // Full-screen backgrounds.
         yield return new("loading_bg", "ui", 720, 1280, p => Landscape(p, 720, 1280, 7u, true));

@@ -80,7 +80,8 @@ public static class PlotLayerTemplate
         var left = Speaker("LeftBox", box, -1, boxTop, true);
         var right = Speaker("RightBox", box, 1, boxTop, true);
         var boxImage = UIKit.NewImage("Box", box, "story_box", new Vector2(0, -BoxArea.Y / 2 + 15 + BoxSize.Y / 2), BoxSize);
-        boxImage.RaycastTarget = true;
+        // A tap on the box goes on like a tap anywhere else: it falls through to the touch block.
+        boxImage.RaycastTarget = false;
         var text = UIKit.NewLabel("Content", box, boxImage.RectTransform.AnchoredPosition + new Vector2(0, 10), BoxSize - new Vector2(90, 80), "", 34,
             UIKit.Ink, TextAnchor.UpperLeft);
         text.LineSpacing = 1.15f;

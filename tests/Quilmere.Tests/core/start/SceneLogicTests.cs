@@ -36,6 +36,7 @@ public sealed class SceneLogicTests : IDisposable
         PuzzleTemplates.Register();
         RewardTemplates.Register();
         ShopTemplates.Register();
+        SocialTemplates.Register();
         GameRuntime.Instance!.AddLogic<SceneLogic>();
     }
 
@@ -87,6 +88,11 @@ public sealed class SceneLogicTests : IDisposable
             r.View?.textTips?.SceneObject.ActiveSelf, r.OnComplete, r.needBoxAnim],
         DailyRegisterDialog c => c.View?.items.Count == DailyRegisterDialog.Days ? [] : null,
         MailDialog => [],
+        FriendDialoge f => [f.state == FriendDialogState.OrdinaryFriend ? "friends tab" : "other tab"],
+        FriendRequestDialog => [],
+        ConnectSocailDialog c => [c.view?.fbItem?.ActiveSelf == true ? AccountType.Facebook : AccountType.Apple, c.OnConnect],
+        FacebookLikeDialog f => f.View?.buttonGo?.OnClick.ListenerCount == 1 ? [] : null,
+        SocailLoginDialog s => [s.loginResult],
         MainTaskDialog or RoomChangeDialog => [],
         ChooseNextRoomDialog c => [c.nextRoomId, c.currentRoomId, c.onStay, c.onGoNext, c.onClose],
         MailDetailsDialog details => [details.mailData],
@@ -150,7 +156,7 @@ public sealed class SceneLogicTests : IDisposable
             (OpenDailyRegisterDialog.Create(), "7days_Login", typeof(DailyRegisterDialog), []),
             (OpenMailDialog.Create(), "Mail_Dialog", typeof(MailDialog), []),
             (OpenMailDetailsDialog.Create(mail), "Mail_Details_Dialog", typeof(MailDetailsDialog), [mail]),
-            (OpenFriendDialog.Create(), "Friend_Dialog", typeof(FriendDialoge), []),
+            (OpenFriendDialog.Create(), "Friend_Dialog", typeof(FriendDialoge), ["friends tab"]),
             (OpenNewFriendsDialog.Create(), "FriendRequestDialog", typeof(FriendRequestDialog), []),
             (OpenFriendTipsDialog.Create(FriendTipsDialogType.Search, friend, friendRoom, 4, "fb"), "FriendTipDialog", typeof(FriendTipDialog),
                 [FriendTipsDialogType.Search, friend, friendRoom, 4, "fb", null]),

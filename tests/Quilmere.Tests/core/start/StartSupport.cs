@@ -8,9 +8,15 @@ using Quilmere.Tests.Core.Net;
 namespace Quilmere.Tests.Core.Start;
 
 /// <summary>The loopback game server without table documents of its own (the built-in tables stay), behind a recorder.</summary>
-public sealed class StartServerFixture : GameServerFixture, IAsyncLifetime
+public class StartServerFixture : GameServerFixture, IAsyncLifetime
 {
-    public StartServerFixture() : base(o => o.TableDocuments.Clear()) { }
+    public StartServerFixture() : this(null) { }
+
+    protected StartServerFixture(Action<Quilmere.GameServer.GameServerOptions>? more) : base(o =>
+    {
+        o.TableDocuments.Clear();
+        more?.Invoke(o);
+    }) { }
 
     public RecordingProxy Proxy { get; private set; } = null!;
 
@@ -27,6 +33,9 @@ public sealed class StartServerFixture : GameServerFixture, IAsyncLifetime
     }
 }
 
+/// <summary>The same server also serving the built content tree next to the tests (room bundles to download).</summary>
+public sealed class ContentServerFixture() : StartServerFixture(o => o.ContentRoot = Path.Combine(AppContext.BaseDirectory, "contentserver"));
+
 /// <summary>A headless start scene as the game builds it: UI root, bridge, pools and the app root that starts the game.</summary>
 public sealed class StartWorld : IDisposable
 {
@@ -40,6 +49,8 @@ public sealed class StartWorld : IDisposable
     {
         InitTask.ResetForTests();
         Platform.ResetForTests();
+        // The content server root is read once and kept: a world must not reach an earlier world's server.
+        OTAConfig.ResetForTests();
         // Templates are process-wide: a dialog another test registered would change what this game opens.
         TemplateRegistry.Clear();
         server?.Proxy.Clear();
@@ -96,6 +107,7 @@ public sealed class StartWorld : IDisposable
         LoadTableManager.CurrentGroupId = () => 0;
         Host.Dispose();
         Platform.ResetForTests();
+        OTAConfig.ResetForTests();
         TemplateRegistry.Clear();
     }
 }
