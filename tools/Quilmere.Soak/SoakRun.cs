@@ -51,7 +51,7 @@ public sealed class SoakReport
             var rows = Rows.Where(r => r.Part == part).ToList();
             sb.AppendLine($"  {part,-14} {rows.Count(r => r.Ok)} of {rows.Count}");
         }
-        sb.AppendLine(InputSkipped ? "  input          skipped (no DISPLAY)" : $"  input          {InputActions} actions, {InputExceptions} exceptions logged");
+        sb.AppendLine(InputSkipped ? "  input          not run (0 minutes, or no DISPLAY)" : $"  input          {InputActions} actions, {InputExceptions} exceptions logged");
         return sb.ToString();
     }
 }
@@ -363,7 +363,11 @@ public sealed partial class SoakRun(SoakOptions options)
 
     private async Task InputAsync(string template)
     {
-        if (options.InputTime <= TimeSpan.Zero) return;
+        if (options.InputTime <= TimeSpan.Zero)
+        {
+            report.InputSkipped = true;
+            return;
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             report.InputSkipped = true;
