@@ -24,6 +24,7 @@ public static class StartScene
         ShopTemplates.Register();
         PlotLayerTemplate.Register();
         HomeTemplates.Register();
+        OpDialogTemplate.Register();
         AdDialogTemplates.Register();
         DebugTemplates.Register();
         UIRootTemplate.Build(null);

@@ -32,6 +32,9 @@ public class AudioManager : Singleton<AudioManager>
     /// <summary>Raised with the name of every effect that starts (tools and tests).</summary>
     public event Action<string>? SoundPlayed;
 
+    /// <summary>Raised with the name of every voice line as it starts to sound (tools and tests).</summary>
+    public event Action<string>? VoicePlayed;
+
     public OTAAsset? AudioAsset => audioAsset;
     public IReadOnlyList<string> BgmQueue => bgmQueue;
     public bool HasPendingVoiceCompletion => onComplete != null;
@@ -220,7 +223,9 @@ public class AudioManager : Singleton<AudioManager>
         var player = soundAudioSource;
         this.Delay(delay, () =>
         {
-            if (EngineObject.IsAlive(player)) player.PlayOneShot(clip, volume);
+            if (!EngineObject.IsAlive(player)) return;
+            player.PlayOneShot(clip, volume);
+            VoicePlayed?.Invoke(sound);
         });
         return player;
     }

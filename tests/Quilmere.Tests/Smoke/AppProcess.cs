@@ -7,6 +7,20 @@ public static class AppProcess
 {
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Quilmere.App.dll");
 
+    /// <summary>
+    /// Marks a data folder as one whose player has already seen the opening story (its preference as the game saves
+    /// it), so that a run tested for something else goes straight to the home screen.
+    /// </summary>
+    public static void SeenOpening(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        string path = Path.Combine(dataDir, "prefs.json");
+        var prefs = File.Exists(path) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path)) as System.Text.Json.Nodes.JsonObject : null;
+        prefs ??= new System.Text.Json.Nodes.JsonObject();
+        prefs[GameRuntime.IS_FIRST_ENTER_GAME_KEY] = 0;
+        File.WriteAllText(path, prefs.ToJsonString());
+    }
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)

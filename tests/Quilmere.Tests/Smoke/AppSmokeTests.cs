@@ -19,6 +19,8 @@ public sealed class AppSmokeTests : IDisposable
         if (!AppProcess.HasDisplay) return; // run-tests.sh always provides one (xvfb-run)
         string shot = Path.Combine(_dir, "out.png");
         string data = Path.Combine(_dir, "data");
+        // A player who has seen the opening story, so that the run ends on the home screen.
+        AppProcess.SeenOpening(data);
         // Entry comes near frame 100-160 here; the budget leaves a slow machine room to reach the home screen,
         // which a fresh folder shows with room 1's opening story over it.
         var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(3), "--data-dir", data, "--exit-after-frames", "1200", "--screenshot", shot);

@@ -26,8 +26,20 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.True(code == 0, output);
         string log = File.ReadAllText(Path.Combine(data, "quilmere.log"));
         AssertStartedAndEntered(log);
+        // A new player sees the opening story first; it is still on when this run ends.
+        Assert.Contains("PushDialog: Op_Dialog", log);
+        Assert.DoesNotContain("PushDialog: Main_Room_Dialog", log);
         AssertScrambledRecord(Path.Combine(data, "account.dat"), "accountType");
         AssertScrambledRecord(Path.Combine(data, "userdata.dat"), "version");
+
+        // The story counts as seen once it opened: the next start goes straight home.
+        File.Delete(Path.Combine(data, "quilmere.log"));
+        (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--data-dir", data, "--exit-after-frames", "480");
+        Assert.True(code == 0, output);
+        log = File.ReadAllText(Path.Combine(data, "quilmere.log"));
+        Assert.Matches(@"EnterGame at frame \d+, [0-9.]+s since start \([0-9.]+s since the process started\), first entry False", log);
+        Assert.DoesNotContain("PushDialog: Op_Dialog", log);
+        Assert.Contains("PushDialog: Main_Room_Dialog", log);
     }
 
     [Fact]
@@ -35,10 +47,13 @@ public sealed class StartupEndToEndTests : IDisposable
     {
         if (!AppProcess.HasDisplay) return; // run-tests.sh provides one (xvfb-run)
         string data = Path.Combine(_dir, "window");
+        AppProcess.SeenOpening(data);
         string shot = Path.Combine(_dir, "start.png");
         var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2), "--data-dir", data, "--exit-after-frames", "480", "--screenshot", shot);
         Assert.True(code == 0, output);
-        AssertStartedAndEntered(File.ReadAllText(Path.Combine(data, "quilmere.log")));
+        string log = File.ReadAllText(Path.Combine(data, "quilmere.log"));
+        AssertStartedAndEntered(log);
+        Assert.Contains("PushDialog: Main_Room_Dialog", log);
         Assert.True(new FileInfo(shot).Length > 1000, output);
     }
 
@@ -49,8 +64,6 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.Contains("loading 100%", log);
         Assert.Matches(@"EnterGame at frame \d+", log);
         Assert.Contains("login finished: account type Guest", log);
-        // The first run goes through the opening story's request to the home screen's.
-        Assert.True(log.IndexOf("PushDialog: Op_Dialog", StringComparison.Ordinal) < log.IndexOf("PushDialog: Main_Room_Dialog", StringComparison.Ordinal));
     }
 
     private static void AssertScrambledRecord(string path, string key)

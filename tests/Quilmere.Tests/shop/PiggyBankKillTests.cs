@@ -25,6 +25,7 @@ public class PiggyBankKillTests
         u.InitPiggyBank(2);
         u.SetPiggyBankValue(40);
         Assert.True(u.SaveToFile(path));
+        AppProcess.SeenOpening(Path.GetDirectoryName(path)!);
         return u.Diamond;
     }
 

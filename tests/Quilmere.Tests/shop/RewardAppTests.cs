@@ -21,6 +21,7 @@ public sealed class RewardAppTests : IDisposable
         u.Init(path);
         u.MaxLevel = maxLevel;
         Assert.True(u.SaveToFile(path));
+        AppProcess.SeenOpening(Path.GetDirectoryName(path)!);
     }
 
     [Theory]

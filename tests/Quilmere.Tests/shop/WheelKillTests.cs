@@ -15,6 +15,8 @@ public class WheelKillTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "quilmere-wheel-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        // Straight to the home screen: the opening story of a first run is not what this test is about.
+        AppProcess.SeenOpening(dir);
         try
         {
             for (int round = 0; round < 2; round++)

@@ -220,7 +220,7 @@ public sealed class StoryTemplate
         return t;
     }
 
-    private static KeyframeClip ParseClip(JsonElement c, string fallbackName)
+    internal static KeyframeClip ParseClip(JsonElement c, string fallbackName)
     {
         var clip = new KeyframeClip(Str(c, "name") ?? fallbackName, c.TryGetProperty("length", out var l) && l.TryGetDouble(out double len) ? (float)len : null);
         if (Str(c, "wrap") is { } w && Enum.TryParse<ClipWrap>(w, true, out var wrap)) clip.Wrap = wrap;

@@ -35,7 +35,7 @@ public sealed class NetServerFixture : GameServerFixture, IAsyncLifetime
         box.Options = o;
         o.Time = box.Clock;
         // Held replies outlast any run of frames a test steps through a time-out.
-        o.FaultDelay = TimeSpan.FromSeconds(10);
+        o.FaultDelay = TimeSpan.FromMinutes(3);
     }) => this.box = box;
 
     private sealed class OptionsBox

@@ -100,6 +100,7 @@ public sealed class SceneLogicTests : IDisposable
         ReleaseDebugDialog r => r.logDict.Count == 10 ? [] : null,
         RewardedAdToCoinDialog c => c.coin == (TableUtil.GameConfig?.RvCoin ?? 0) ? [] : null,
         WheelDialog w => [w.fromMain],
+        OpDialog o => [o.OnComplete],
         LevelPiggyBankDialog p => p.View?.closeButton?.OnClick.ListenerCount == 1 ? [] : null,
         ChoosePiggyBankDialog c => [c.onSelectBank, c.onClose, c.tPos],
         PiggyBankGainDialog g => [g.View?.textAddedCoin?.text, g.View?.textTotalCoin?.text],

@@ -15,6 +15,9 @@ public class StartServerFixture : GameServerFixture, IAsyncLifetime
     protected StartServerFixture(Action<Quilmere.GameServer.GameServerOptions>? more) : base(o =>
     {
         o.TableDocuments.Clear();
+        // A held reply must outlast every stepped time-out however slowly a loaded machine steps the frames; the
+        // client's abort ends the hold.
+        o.FaultDelay = TimeSpan.FromMinutes(3);
         more?.Invoke(o);
     }) { }
 
