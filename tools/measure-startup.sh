@@ -1,19 +1,50 @@
 #!/usr/bin/env bash
-# Timed start-up runs of the real game (outside the tests): frames and seconds from process start to EnterGame.
-# Usage: tools/measure-startup.sh [runs]   (window runs need a display; they go under xvfb-run when none is set)
+# Paired start-up runs in a window: the published game against the start-up floor (tools/StartupFloor, a bare
+# Raylib-cs program that opens the same window and draws one frame per start-up task), alternating start by start
+# so both see the same machine load. Prints every start, the medians and the ratio game/floor.
+# Usage: tools/measure-startup.sh [starts=10] [app-folder]   (app-folder: an already published game to measure)
+# Needs a display; without one it runs itself again under xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-runs=${1:-5}
-dotnet build src/Quilmere.App -c Release 2>&1 | tail -n 1
-app=src/Quilmere.App/bin/Release/net10.0/Quilmere.App.dll
-window=(dotnet "$app")
-if [ -z "${DISPLAY:-}" ]; then window=(xvfb-run -a dotnet "$app"); fi
-for mode in headless window; do
-  for i in $(seq "$runs"); do
-    dir=$(mktemp -d)
-    if [ "$mode" = headless ]; then dotnet "$app" --headless --data-dir "$dir" --exit-after-frames 300 >/dev/null 2>&1
-    else "${window[@]}" --data-dir "$dir" --exit-after-frames 300 >/dev/null 2>&1; fi
-    echo "$mode: $(grep -o 'EnterGame at frame [0-9]*.*process started)' "$dir/quilmere.log" || echo 'did not enter the game')"
-    rm -rf "$dir"
-  done
+starts=${1:-10}
+app=${2:-}
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a "$0" "$@"; fi
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+if [ -z "$app" ]; then
+  app=$work/app
+  dotnet publish src/Quilmere.App -c Release -o "$app" 2>&1 | tail -n 1
+fi
+dotnet publish tools/StartupFloor -c Release -o "$work/floor" 2>&1 | tail -n 1
+# One start makes a data folder past the first entry (the opening story waits for a tap); every measured start
+# runs on a fresh copy of it, so it reaches the home screen on its own.
+seed=$work/seed
+"$app/Quilmere.App" --data-dir "$seed" --exit-after-frames 240 >/dev/null 2>&1 || true
+rm -f "$seed"/quilmere.log*
+game=()
+floor=()
+frames=()
+home=()
+secs() { sed -n 's/.*(\([0-9.]*\)s since the process started).*/\1/p' | head -n 1; }
+for i in $(seq "$starts"); do
+  f=$("$work/floor/StartupFloor" 35 2>/dev/null | secs)
+  dir=$(mktemp -d)
+  cp -a "$seed/." "$dir/"
+  "$app/Quilmere.App" --data-dir "$dir" --exit-after-frames 240 >/dev/null 2>&1 || true
+  line=$(grep -o 'EnterGame at frame [0-9]*.*process started)' "$dir/quilmere.log" || true)
+  g=$(echo "$line" | secs)
+  n=$(echo "$line" | sed -n 's/EnterGame at frame \([0-9]*\).*/\1/p')
+  h=$(grep -o 'home screen interactive at frame [0-9]*.*process started)' "$dir/quilmere.log" | secs || true)
+  rm -rf "$dir"
+  echo "start $i: floor ${f:-?} s, game EnterGame ${g:-?} s at frame ${n:-?}, home interactive ${h:--} s"
+  [ -n "$f" ] && floor+=("$f")
+  [ -n "$g" ] && game+=("$g") && frames+=("$n")
+  [ -n "$h" ] && home+=("$h")
 done
+median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {if (NR==0) print "-"; else if (NR%2) print a[(NR+1)/2]; else printf "%.3f\n", (a[NR/2]+a[NR/2+1])/2}'; }
+mf=$(median "${floor[@]}")
+mg=$(median "${game[@]}")
+mn=$(median "${frames[@]}")
+mh=$(median "${home[@]:-}")
+echo "medians over $starts paired starts: floor $mf s, EnterGame $mg s (frame $mn), home interactive $mh s"
+awk -v g="$mg" -v f="$mf" -v h="$mh" 'BEGIN { printf "ratio EnterGame/floor %.2f", g / f; if (h != "-" && h != "") printf ", home/floor %.2f", h / f; print "" }'

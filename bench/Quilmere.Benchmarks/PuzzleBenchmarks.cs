@@ -18,7 +18,7 @@ public class PuzzleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Paths.BuiltInPath = FindBuiltIn();
+        Paths.BuiltInPath = TableLoadBenchmarks.FindBuiltIn();
         _host = new HeadlessHost();
         if (LoadBundle() == 0) throw new InvalidOperationException("puzzle bundle did not load");
         var manager = PuzzleManager.Instance!;
@@ -42,17 +42,6 @@ public class PuzzleBenchmarks
         foreach (var w in new[] { "the", "and", "one", "ten", "net" })
             if (model.CheckResult(w).type == LinkResultType.Extra) return w;
         throw new InvalidOperationException("no extra word for level with letters " + letters);
-    }
-
-    // Next to the binary first (where the build puts it), then above it.
-    private static string FindBuiltIn()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "builtin");
-            if (File.Exists(Path.Combine(candidate, PuzzleManager.PuzzleBundleName))) return candidate;
-        }
-        throw new DirectoryNotFoundException("builtin/puzzle.bundle not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Init as start-up calls it, frames stepped until it completes; the result is the frame count.</summary>

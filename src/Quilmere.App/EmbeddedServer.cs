@@ -15,9 +15,10 @@ public sealed class EmbeddedServer : IDisposable
 
     public string BaseUrl => _handle.BaseUrl;
 
-    public static EmbeddedServer? TryStart(string dbPath)
+    /// <summary>The server on the given loopback port (0: any free one), or null when it could not start (logged).</summary>
+    public static EmbeddedServer? TryStart(string dbPath, int port = 0)
     {
-        try { return Start(dbPath); }
+        try { return Start(dbPath, port); }
         catch (Exception e) when (IsDamagedDatabase(e) && SetAside(dbPath))
         {
             // The player's progress is in the save file: a fresh database gets it uploaded again.
@@ -28,7 +29,7 @@ public sealed class EmbeddedServer : IDisposable
             Log.Error("the built-in game server did not start, playing offline: " + e.Message);
             return null;
         }
-        try { return Start(dbPath); }
+        try { return Start(dbPath, port); }
         catch (Exception e)
         {
             Log.Error("the built-in game server did not start, playing offline: " + e.Message);
@@ -60,13 +61,25 @@ public sealed class EmbeddedServer : IDisposable
         }
     }
 
-    private static EmbeddedServer Start(string dbPath)
+    /// <summary>
+    /// A loopback port free now, so the game knows the server's address before the server has started; the
+    /// server binds it a moment later (if something takes it first, the server does not start: playing offline).
+    /// </summary>
+    public static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try { return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
+    }
+
+    private static EmbeddedServer Start(string dbPath, int port)
     {
         {
             Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
             var options = new GameServerOptions
             {
-                Urls = "http://127.0.0.1:0",
+                Urls = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 DbPath = dbPath,
                 SettingsPath = Paths.SettingsFile,
                 GlossesPath = Path.Combine(AppContext.BaseDirectory, "server", "glosses.tsv"),

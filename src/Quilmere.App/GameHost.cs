@@ -50,6 +50,15 @@ public static class GameHost
         }
     }
 
+    /// <summary>The frame costs of the run: the loading screen's frames and the settled frames after the entry.</summary>
+    private static void LogFrameStats(int enteredAt, string afterEntry)
+    {
+        if (enteredAt <= 0) return;
+        // The first frame builds the scene; the first second after the entry opens screens.
+        if (FrameStats.Summary(2, enteredAt - 1) is { } loading) Log.Info("frame cost, loading screen, " + loading);
+        if (FrameStats.Summary(enteredAt + 120, int.MaxValue) is { } settled) Log.Info($"frame cost, {afterEntry}, " + settled);
+    }
+
     public static int Run(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
@@ -63,6 +72,37 @@ public static class GameHost
         if (fileLog != null) Log.AddSink(fileLog);
         else Console.Error.WriteLine($"quilmere: playing without a log file ({logWhy})");
 
+        // The interface pictures decode on pool threads while the window opens; the loading screen and the pools
+        // then only upload them.
+        ImageLoader.PrefetchBuiltIn("ui");
+
+        // The built-in server starts on a worker while the window opens and the game loads. Its address is fixed
+        // up front, and requests wait for its start on the thread pool, so no frame waits for it.
+        Task<EmbeddedServer?>? serverStart = null;
+        if (!options.Offline && options.ServerUrl == null)
+        {
+            string db = Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db");
+            int port = 0;
+            try { port = EmbeddedServer.FreeLoopbackPort(); }
+            catch (System.Net.Sockets.SocketException e) { Log.Error("no loopback port for the built-in game server, playing offline: " + e.Message); }
+            if (port != 0)
+            {
+                serverStart = Task.Run(() =>
+                {
+                    var started = EmbeddedServer.TryStart(db, port);
+                    if (started == null) ServerUrl = null;
+                    Log.Info(started == null ? "playing offline" : "game server: " + started.BaseUrl);
+                    return started;
+                });
+                ServerUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+            }
+        }
+        else
+        {
+            ServerUrl = options.Offline ? null : options.ServerUrl;
+            Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
+        }
+
         IBackend backend;
         try
         {
@@ -71,26 +111,40 @@ public static class GameHost
         catch (Exception e)
         {
             Console.Error.WriteLine("quilmere: " + e.Message);
+            serverStart?.GetAwaiter().GetResult()?.Dispose();
             return 1;
         }
 
         EmbeddedServer? server = null;
-        if (!options.Offline && options.ServerUrl == null)
-        {
-            server = EmbeddedServer.TryStart(Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db"));
-            ServerUrl = server?.BaseUrl;
-        }
-        else ServerUrl = options.Offline ? null : options.ServerUrl;
-        Log.Info(ServerUrl == null ? "playing offline" : "game server: " + ServerUrl);
-        // Offline: an address no request can reach, so every call fails at once instead of finding some server.
-        ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
-
         EngineLoop.Initialize(backend);
         try
         {
+            // Offline: an address no request can reach, so every call fails at once instead of finding some server.
+            ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
+            WebRequest.StartGate = serverStart;
             StartScene.Build(options);
+            FrameStats.Enabled = true;
+            int enteredAt = 0;
+            void WatchForHome(int frame)
+            {
+                if (UIManager.Instance?.FindDialog<MainRoomDialog>() == null) return;
+                EngineLoop.FrameEnded -= WatchForHome;
+                ImageLoader.DropPrefetched();
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "home screen interactive at frame {0}, {1:0.000}s since start ({2:0.000}s since the process started)",
+                    frame, Time.RealtimeSinceStartup, (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds));
+            }
+            void OnEntered()
+            {
+                enteredAt = Time.FrameCount;
+                EngineLoop.FrameEnded += WatchForHome;
+            }
+            GameRuntime.EnteredGame += OnEntered;
             if (options.Headless) RunPaced(options.ExitAfterFrames);
             else EngineLoop.Run(options.ExitAfterFrames);
+            GameRuntime.EnteredGame -= OnEntered;
+            EngineLoop.FrameEnded -= WatchForHome;
+            LogFrameStats(enteredAt, options.Level != null ? "level screen" : "after entry");
             EngineLoop.SendQuit();
             if (options.ScreenshotPath != null && !backend.SaveScreenshot(options.ScreenshotPath) && !options.Headless)
                 return 1;
@@ -99,6 +153,7 @@ public static class GameHost
         finally
         {
             EngineLoop.Shutdown();
+            if (serverStart != null) server = serverStart.GetAwaiter().GetResult();
             server?.Dispose();
         }
     }

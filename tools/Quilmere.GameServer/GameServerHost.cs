@@ -31,7 +31,7 @@ public static class GameServerHost
             ?? throw new FileNotFoundException($"No {ServerSettings.FileName} next to the server or in a settings folder above the working folder.");
         var settings = ServerSettings.Load(settingsPath);
         var envelope = new Envelope(settings.EnvelopeKey, settings.EnvelopeIv);
-        var glosses = Glosses.LoadOrEmpty(options.GlossesPath);
+        var glosses = Glosses.Deferred(options.GlossesPath);
         var faults = new FaultInjector();
         var store = new GameStore(options.DbPath);
         var stopping = new CancellationTokenSource();

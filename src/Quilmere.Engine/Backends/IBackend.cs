@@ -45,6 +45,11 @@ public enum FramePhase
 {
     /// <summary>After input is read, before any update (UI pointer events).</summary>
     Input,
+    /// <summary>
+    /// After starts and fixed steps, before behaviour updates and routines (work handed back from other threads,
+    /// so a routine waiting on it goes on in the same frame).
+    /// </summary>
+    PreUpdate,
     /// <summary>After behaviour updates and routines (tweens, clips, particles).</summary>
     Update,
     /// <summary>After late updates, before drawing (layout).</summary>

@@ -9,7 +9,7 @@ public static class EngineLoop
 {
     private static readonly List<IFrameSystem> Systems = new();
     private static IFrameSystem[] _byPhase = [];
-    private static int[] _phaseStart = new int[5];
+    private static int[] _phaseStart = new int[6];
     private static double _fixedAccumulator;
     private static int _thread;
     private static bool _wasPaused;
@@ -60,8 +60,8 @@ public static class EngineLoop
     private static void RebuildSystems()
     {
         _byPhase = Systems.OrderBy(s => s.Phase).ThenBy(s => s.Order).ToArray();
-        _phaseStart = new int[5];
-        for (int p = 0; p <= 4; p++)
+        _phaseStart = new int[6];
+        for (int p = 0; p <= 5; p++)
         {
             int i = 0;
             while (i < _byPhase.Length && (int)_byPhase[i].Phase < p) i++;
@@ -85,6 +85,7 @@ public static class EngineLoop
     {
         var backend = Backend ?? throw new InvalidOperationException("EngineLoop.Initialize was not called");
         float real = backend.BeginFrame();
+        FrameStats.Begin();
 
         Input.Frame.ClearEdges();
         backend.PollInput(Input.Frame, out bool focused, out bool minimised);
@@ -110,6 +111,7 @@ public static class EngineLoop
         }
         if (fixedSteps == 8) _fixedAccumulator = 0;
 
+        TickPhase(FramePhase.PreUpdate);
         world.RunUpdates();
         world.Routines.Tick(false);
         TickPhase(FramePhase.Update);
@@ -121,6 +123,7 @@ public static class EngineLoop
         finally
         {
             Renderer = null;
+            FrameStats.End(Time.FrameCount);
             backend.EndDraw();
         }
 

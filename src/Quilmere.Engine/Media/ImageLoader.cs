@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 
 namespace Quilmere.Engine;
@@ -82,7 +83,47 @@ public static class ImageLoader
             Log.Warning("image name refused: " + relativePath);
             return null;
         }
+        // Decoded ahead on a pool thread: only the upload is left for this thread.
+        if (Prefetched.TryRemove(full, out var early) && early.Result is { } d) return new Texture(relativePath, d.Width, d.Height, d.Rgba);
         return LoadFile(full, relativePath);
+    }
+
+    private static readonly ConcurrentDictionary<string, Task<(int Width, int Height, byte[] Rgba)?>> Prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts decoding every PNG under a built-in folder on pool threads, so the start-up's many small pictures
+    /// are ready when asked for. Returns how many were started; <see cref="DropPrefetched"/> frees those never asked for.
+    /// </summary>
+    public static int PrefetchBuiltIn(string folder)
+    {
+        var root = Paths.SafeCombine(Paths.BuiltInPath, folder);
+        if (root == null || !Directory.Exists(root)) return 0;
+        int n = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories))
+            {
+                string path = file;
+                Prefetched.TryAdd(path, Task.Run(() => DecodeQuietly(path)));
+                n++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("pictures not read ahead: " + e.Message); }
+        return n;
+    }
+
+    /// <summary>Forgets the pictures decoded ahead that nobody took.</summary>
+    public static void DropPrefetched() => Prefetched.Clear();
+
+    // A file that fails here is read again the ordinary way, which says why.
+    private static (int Width, int Height, byte[] Rgba)? DecodeQuietly(string path)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            return IsPng(data) ? Decode(data, path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }
 

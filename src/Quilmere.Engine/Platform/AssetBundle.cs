@@ -150,9 +150,7 @@ public sealed class AssetBundle
         try
         {
             using var s = entry.Open();
-            using var ms = new MemoryStream();
-            s.CopyTo(ms);
-            bytes = ms.ToArray();
+            bytes = ReadAll(s, entry.Length);
         }
         catch (Exception e)
         {
@@ -162,6 +160,26 @@ public sealed class AssetBundle
         var obj = BundleAssetDecoders.Decode<T>(this, bytes, entry.FullName);
         if (obj != null && obj is not byte[] && obj is not string) _loaded[(entry.FullName, typeof(T))] = obj;
         return obj;
+    }
+
+    // Sized from the entry's stated length, so the bytes are read once into their final array; a stream that
+    // holds more than it says is read to its end the long way.
+    private static byte[] ReadAll(Stream s, long length)
+    {
+        if (length < 0 || length > Array.MaxLength) return CopyAll(s, []);
+        var bytes = new byte[length];
+        int got = s.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (got < bytes.Length) return bytes.AsSpan(0, got).ToArray();
+        int extra = s.ReadByte();
+        return extra < 0 ? bytes : CopyAll(s, [.. bytes, (byte)extra]);
+    }
+
+    private static byte[] CopyAll(Stream s, byte[] head)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(head);
+        s.CopyTo(ms);
+        return ms.ToArray();
     }
 
     /// <summary>The first asset of the bundle as T, or null for an empty bundle.</summary>

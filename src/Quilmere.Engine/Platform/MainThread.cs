@@ -4,8 +4,8 @@ using System.Collections.Concurrent;
 namespace Quilmere.Engine;
 
 /// <summary>
-/// Hands work finished on other threads back to the frame loop: posted actions run in the Update phase of the
-/// next frame, on the engine thread. One queue per engine session, so a late answer from a session that was
+/// Hands work finished on other threads back to the frame loop: posted actions run early in the next frame, before
+/// behaviour updates and routines, on the engine thread. One queue per engine session, so a late answer from a session that was
 /// shut down never reaches the next one.
 /// </summary>
 public sealed class MainThreadQueue : IFrameSystem
@@ -14,7 +14,7 @@ public sealed class MainThreadQueue : IFrameSystem
     private readonly List<Func<bool>> _perFrame = new();
     private volatile bool _detached;
 
-    public FramePhase Phase => FramePhase.Update;
+    public FramePhase Phase => FramePhase.PreUpdate;
     public int Order => -1000;
 
     private static MainThreadQueue? _last;
@@ -36,13 +36,13 @@ public sealed class MainThreadQueue : IFrameSystem
         }
     }
 
-    /// <summary>Runs the action on the engine thread in the next Update phase. Safe from any thread.</summary>
+    /// <summary>Runs the action on the engine thread early in the next frame. Safe from any thread.</summary>
     public void Post(Action action)
     {
         if (!_detached) _posted.Enqueue(action);
     }
 
-    /// <summary>Calls the action once per frame (Update phase) until it returns false.</summary>
+    /// <summary>Calls the action once per frame (before updates) until it returns false.</summary>
     public void EveryFrame(Func<bool> action) => _perFrame.Add(action);
 
     public void Tick()

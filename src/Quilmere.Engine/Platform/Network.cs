@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 
 namespace Quilmere.Engine;
@@ -13,13 +12,20 @@ public enum NetworkReachability
 
 /// <summary>
 /// Network reachability. On desktop: local area network when any non-loopback interface is up, else not reachable.
-/// Tests set <see cref="Override"/>.
+/// The interface list is slow to read and allocates, so it is read on a pool thread once a second and whenever the
+/// system reports an address change; the frame loop only reads the last answer. Tests set <see cref="Override"/>.
 /// </summary>
 public static class Network
 {
-    private static NetworkReachability _cached;
-    private static long _cachedAt;
-    private static bool _haveCached;
+    private static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
+    private static readonly object Gate = new();
+    private static volatile int _state = -1;
+    private static int _refreshing;
+    private static bool _warned;
+    private static Timer? _poller;
+
+    /// <summary>Whether the background poller runs (it starts with the first question).</summary>
+    internal static bool Polling => _poller != null;
 
     /// <summary>When set, reported instead of the real state.</summary>
     public static NetworkReachability? Override { get; set; }
@@ -29,17 +35,34 @@ public static class Network
         get
         {
             if (Override is { } o) return o;
-            // The interface list is slow to read; a quarter second is fresh enough for a once-a-second poll.
-            long now = Stopwatch.GetTimestamp();
-            if (_haveCached && now - _cachedAt < Stopwatch.Frequency / 4) return _cached;
-            _cached = ReadDevice();
-            _cachedAt = now;
-            _haveCached = true;
-            return _cached;
+            int state = _state;
+            if (state < 0) state = FirstRead();
+            return (NetworkReachability)state;
         }
     }
 
     public static bool IsReachable => Reachability != NetworkReachability.NotReachable;
+
+    // The first question is answered from the device itself; the answers after it come from the poller.
+    private static int FirstRead()
+    {
+        lock (Gate)
+        {
+            if (_state >= 0) return _state;
+            _state = (int)ReadDevice();
+            _poller = new Timer(_ => Refresh(), null, PollInterval, PollInterval);
+            try { NetworkChange.NetworkAddressChanged += (_, _) => Refresh(); }
+            catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException) { }
+            return _state;
+        }
+    }
+
+    private static void Refresh()
+    {
+        if (Interlocked.Exchange(ref _refreshing, 1) == 1) return;
+        try { _state = (int)ReadDevice(); }
+        finally { Volatile.Write(ref _refreshing, 0); }
+    }
 
     private static NetworkReachability ReadDevice()
     {
@@ -52,7 +75,12 @@ public static class Network
                     return NetworkReachability.ReachableViaLocalAreaNetwork;
             }
         }
-        catch (Exception e) { Log.Warning("network state unreadable: " + e.GetType().Name); }
+        catch (Exception e)
+        {
+            // Polled every second: said once, not on every poll.
+            if (!_warned) Log.Warning("network state unreadable: " + e.GetType().Name);
+            _warned = true;
+        }
         return NetworkReachability.NotReachable;
     }
 }

@@ -22,6 +22,14 @@ public class WebRequest : IDisposable
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
 
+    private static readonly SessionSetting<Task?> StartGateSetting = new(null);
+
+    /// <summary>
+    /// Work that must end before any transfer of this engine session goes out (the host's own server, still
+    /// starting on a worker). Transfers wait for it on the thread pool, never on the engine thread.
+    /// </summary>
+    public static Task? StartGate { get => StartGateSetting.Value; set => StartGateSetting.Value = value; }
+
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? _cts;
@@ -160,7 +168,8 @@ public class WebRequest : IDisposable
             queue.Post(() => Complete(WebRequestResult.DataProcessingError, 0, e.Message, null));
             return _op;
         }
-        _ = Task.Run(() => Transfer(msg, token, queue));
+        var gate = StartGate;
+        _ = Task.Run(() => Transfer(msg, gate, token, queue));
         return _op;
     }
 
@@ -184,11 +193,12 @@ public class WebRequest : IDisposable
         return msg;
     }
 
-    private async Task Transfer(HttpRequestMessage msg, CancellationToken token, MainThreadQueue queue)
+    private async Task Transfer(HttpRequestMessage msg, Task? gate, CancellationToken token, MainThreadQueue queue)
     {
         long code = 0;
         try
         {
+            if (gate is { IsCompleted: false }) await gate.WaitAsync(token).ConfigureAwait(false);
             using (msg)
             using (var resp = await Client.Value.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {

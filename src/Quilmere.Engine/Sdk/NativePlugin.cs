@@ -69,6 +69,14 @@ public abstract class NativeObject
         catch (Exception e) { Log.Warning($"native record {file} not written: {e.GetType().Name}"); }
     }
 
+    /// <summary>The record line built field by field: no reflection, so the first one written at start-up costs nothing extra.</summary>
+    protected static string Stamp(params (string Key, JsonNode? Value)[] fields)
+    {
+        var o = new JsonObject { ["time"] = DeviceClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) };
+        foreach (var (k, v) in fields) o[k] = v;
+        return o.ToJsonString();
+    }
+
     protected static string Stamp(object payload)
     {
         var o = new JsonObject { ["time"] = DeviceClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) };
@@ -209,7 +217,7 @@ public sealed class NativePlugin : NativeObject
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             Log.Error("scheduleNotifications: not a notification list (" + e.GetType().Name + ")");
-            AppendLine("notifications.jsonl", Stamp(new { call = "scheduleNotifications", error = "unreadable list" }));
+            AppendLine("notifications.jsonl", Stamp(("call", "scheduleNotifications"), ("error", "unreadable list")));
             return;
         }
         foreach (var n in added)
@@ -314,14 +322,14 @@ public sealed class NativePlugin : NativeObject
 
     private static void RecordShown(ScheduledNotification n, string? busError) =>
         AppendLine("notifications_shown.jsonl", busError == null
-            ? Stamp(new { id = n.Id, title = n.Title, content = n.Content })
-            : Stamp(new { id = n.Id, title = n.Title, content = n.Content, busError }));
+            ? Stamp(("id", n.Id), ("title", n.Title), ("content", n.Content))
+            : Stamp(("id", n.Id), ("title", n.Title), ("content", n.Content), ("busError", busError)));
 
     private void CancelCore()
     {
         int n = _pending.Count;
         _pending.Clear();
-        AppendLine("notifications.jsonl", Stamp(new { call = "cancelAllNotifications", cancelled = n }));
+        AppendLine("notifications.jsonl", Stamp(("call", "cancelAllNotifications"), ("cancelled", n)));
         WritePending();
     }
 
@@ -351,7 +359,7 @@ public sealed class NativePlugin : NativeObject
         catch (JsonException) { Log.Error("share: not a share record"); return; }
         string text = string.Join("\n", new[] { content, url }.Where(s => s.Length > 0));
         Clipboard.SetText(text);
-        AppendLine("shares.jsonl", Stamp(new { title, content, url }));
+        AppendLine("shares.jsonl", Stamp(("title", title), ("content", content), ("url", url)));
         Log.Info("share: the text was copied to the clipboard (no share sheet on desktop)");
     }
 
@@ -376,13 +384,13 @@ public sealed class NativePlugin : NativeObject
             Log.Error("sendEmail: not an e-mail record");
             return;
         }
-        AppendLine("emails.jsonl", Stamp(new { mailto = url }));
+        AppendLine("emails.jsonl", Stamp(("mailto", url)));
         Browser.OpenURL(url);
     }
 
     private void RateCore(string appId)
     {
-        AppendLine("rate.jsonl", Stamp(new { appId }));
+        AppendLine("rate.jsonl", Stamp(("appId", appId)));
         if (StorePageFormat == null || string.IsNullOrEmpty(appId))
         {
             Log.Info("rateApp: no store on desktop; nothing opened");
@@ -409,13 +417,13 @@ public sealed class NativeActivity : NativeObject
             GameId = Text(a, 0);
             ClientId = Text(a, 1);
             IsRelease = Text(a, 2) == "1";
-            AppendLine("ga_report.jsonl", Stamp(new { call = "InitGA", gameId = GameId, clientId = ClientId, release = IsRelease }));
+            AppendLine("ga_report.jsonl", Stamp(("call", "InitGA"), ("gameId", GameId), ("clientId", ClientId), ("release", IsRelease)));
             return null;
         });
         Method("SetGAUserId", a =>
         {
             GAUserId = Text(a, 0);
-            AppendLine("ga_report.jsonl", Stamp(new { call = "SetGAUserId", userId = GAUserId }));
+            AppendLine("ga_report.jsonl", Stamp(("call", "SetGAUserId"), ("userId", GAUserId)));
             return null;
         });
         Method("GAReport", a =>

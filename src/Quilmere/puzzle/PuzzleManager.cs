@@ -59,13 +59,40 @@ public class PuzzleManager : Singleton<PuzzleManager>
             yield break;
         }
         bundle = loaded;
-        wordSet = new WordSet(bundle.Load<TextAsset>(WORD_LIST_FILE)?.Text);
+        // The files leave the archive here, in one frame; decoding and parsing run on pool threads, one file each,
+        // while the frames below take the parsed files in order, one a frame, as before.
+        int key = ProjectConfig.SCRAMBLE_KEY;
+        var words = bundle.Load<TextAsset>(WORD_LIST_FILE);
+        var wordsParsed = Task.Run(() => new WordSet(words?.Text));
+        var levelFiles = new List<Task<JSONObject?>>();
+        string family = LevelFamily();
+        for (int n = 1; ; n++)
+        {
+            string name = family + n.ToString(CultureInfo.InvariantCulture);
+            var bytes = ReadBytes(name);
+            if (bytes == null) break;
+            levelFiles.Add(ParseLater(name, bytes, key));
+        }
+        var dailyFiles = new Task<JSONObject?>?[DailyFileCount];
+        for (int n = 1; n <= DailyFileCount; n++)
+        {
+            string name = DAILY_CHALLENGE_FILE + n.ToString(CultureInfo.InvariantCulture);
+            var bytes = ReadBytes(name);
+            if (bytes != null) dailyFiles[n - 1] = ParseLater(name, bytes, key);
+        }
+        Marlo.Asset.Loader.Instance?.Unload(bundle, true);
+        bundle = null;
+
+        while (!wordsParsed.IsCompleted) yield return null;
+        wordSet = wordsParsed.Result;
         yield return null;
 
         levelPuzzles = new JSONObject();
-        for (int n = 1; ; n++)
+        for (int n = 0; ; n++)
         {
-            var file = ReadFile(LevelFamily() + n.ToString(CultureInfo.InvariantCulture));
+            if (n < levelFiles.Count)
+                while (!levelFiles[n].IsCompleted) yield return null;
+            var file = n < levelFiles.Count ? levelFiles[n].Result : null;
             if (file == null)
             {
                 yield return null;
@@ -78,9 +105,12 @@ public class PuzzleManager : Singleton<PuzzleManager>
         }
 
         dailyPuzzles = new JSONObject();
-        for (int n = 1; n <= DailyFileCount; n++)
+        for (int n = 0; n < DailyFileCount; n++)
         {
-            var file = ReadFile(DAILY_CHALLENGE_FILE + n.ToString(CultureInfo.InvariantCulture));
+            var parse = dailyFiles[n];
+            if (parse != null)
+                while (!parse.IsCompleted) yield return null;
+            var file = parse?.Result;
             if (file != null) Merge(dailyPuzzles, file);
             p += 0.02f;
             onProgress?.Invoke(p);
@@ -88,24 +118,24 @@ public class PuzzleManager : Singleton<PuzzleManager>
         }
 
         yield return null;
-        Marlo.Asset.Loader.Instance?.Unload(bundle, true);
-        bundle = null;
         _loading = null;
         onCompleted?.Invoke();
     }
+
+    private byte[]? ReadBytes(string name) => bundle?.Load<TextAsset>(name)?.Bytes;
+
+    private static Task<JSONObject?> ParseLater(string name, byte[] bytes, int key) => Task.Run(() => Parse(name, bytes, key));
 
     // Read each time a name is built, so a table reload between files is followed.
     private static string LevelFamily() =>
         TableManager.Instance.GetFeatureByID(1)?.FeatureLevel == 1 ? COLLECT_LEVEL_FILE : LEVEL_FILE;
 
-    /// <summary>The file's JSON object, or nothing when it is missing or unreadable (logged).</summary>
-    private JSONObject? ReadFile(string name)
+    /// <summary>The file's JSON object, or nothing when it is unreadable (logged). Safe on any thread.</summary>
+    private static JSONObject? Parse(string name, byte[] scrambled, int key)
     {
-        var asset = bundle?.Load<TextAsset>(name);
-        if (asset == null) return null;
         try
         {
-            var bytes = EncryptorDecryptor.EncryptDecryptBytes(asset.Bytes, ProjectConfig.SCRAMBLE_KEY);
+            var bytes = EncryptorDecryptor.EncryptDecryptBytes(scrambled, key);
             var node = JSONNode.Parse(StrictUtf8.GetString(bytes));
             if (node is JSONObject obj) return obj;
             throw new FormatException($"the file holds a JSON {node.Tag}, not an object");

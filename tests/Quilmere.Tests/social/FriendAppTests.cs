@@ -16,6 +16,7 @@ public sealed class FriendAppTests(StartServerFixture server) : IClassFixture<St
     [Fact]
     public void Open_friends_pushes_the_friends_dialog_and_asks_the_ordinary_group()
     {
+        AppProcess.SeenOpening(_dir); // --open waits for the home screen, which comes after the first run's cutscene
         var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2),
             "--headless", "--data-dir", _dir, "--exit-after-frames", "600", "--server", server.Proxy.BaseUrl, "--open", "friends");
         Assert.True(code == 0, output);

@@ -20,6 +20,7 @@ public sealed class SocialAppTests(StartServerFixture server) : IClassFixture<St
     [InlineData("fb-connect", ConnectSocailDialog.ResName)]
     public void Open_pushes_the_dialog_without_errors(string screen, string dialog)
     {
+        AppProcess.SeenOpening(_dir); // --open waits for the home screen, which comes after the first run's cutscene
         var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(2),
             "--headless", "--data-dir", _dir, "--exit-after-frames", "400", "--server", server.Proxy.BaseUrl, "--open", screen);
         Assert.True(code == 0, output);
