@@ -132,6 +132,9 @@ public class ProtocolTests(GameServerFixture fx) : IClassFixture<GameServerFixtu
         // Text that would break a string-built query is only data.
         var hostile = (await client.CallAsync(p, "user/find", new JsonObject { ["type"] = "id", ["user_id"] = "1' OR '1'='1" })).Ok;
         Assert.False(hostile["is_find"]!.GetValue<bool>());
+        // A search text longer than any id is a search that finds nobody, not a refused call.
+        var tooLong = (await client.CallAsync(p, "user/find", new JsonObject { ["type"] = "id", ["user_id"] = new string('7', 5000) })).Ok;
+        Assert.False(tooLong["is_find"]!.GetValue<bool>());
         Assert.Equal(0, (await client.CallAsync(p, "user/update", new JsonObject { ["nickname"] = "Robert'); DROP TABLE users;--" })).Code);
         Assert.Equal(0, (await client.LoginAsync("Guest", "x')--")).Code);
         Assert.Equal(0, (await client.CallAsync(p, "friend/list", new JsonObject { ["group_name"] = "ordinary" })).Code);

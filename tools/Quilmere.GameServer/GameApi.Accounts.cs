@@ -76,7 +76,7 @@ internal sealed partial class GameApi
         return new JsonObject
         {
             ["user"] = Json.Card(card),
-            ["token"] = store.IssueToken(userId, nowMs),
+            ["token"] = store.IssueToken(userId, nowMs, options.MaxTokensPerUser, options.TokenLifetime),
             ["gamedata"] = json == null ? null : Json.TryParseObject(json),
         };
     }

@@ -34,7 +34,7 @@ internal sealed partial class GameApi
     {
         var type = c.Body.OptStr("type", 16) ?? "id";
         if (type != "id") throw ApiException.Field("type must be id");
-        var id = c.Body.Str("user_id", 64, allowEmpty: true).Trim();
+        var id = c.Body.Str("user_id", int.MaxValue, allowEmpty: true).Trim(); // a search text of any length is only "not found"
         var card = id.Length == 0 || id == c.User ? null : store.Card(id);
         if (card == null) return new JsonObject { ["is_find"] = false };
         var result = Json.Card(card);

@@ -171,10 +171,10 @@ internal sealed partial class GameApi
                 await WritePlainAsync(ctx, StatusCodes.Status401Unauthorized, Error(ApiCodes.NoToken, "missing token"));
                 return;
             }
-            userId = store.Unit(() => store.UserForToken(token));
+            userId = store.Unit(() => store.UserForToken(token, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), options.TokenLifetime));
             if (userId == null)
             {
-                await WritePlainAsync(ctx, StatusCodes.Status401Unauthorized, Error(ApiCodes.BadToken, "unknown token"));
+                await WritePlainAsync(ctx, StatusCodes.Status401Unauthorized, Error(ApiCodes.BadToken, "unknown or expired token"));
                 return;
             }
         }

@@ -41,6 +41,12 @@ public sealed class GameServerOptions
     /// <summary>How long a system mail, a friend request and a friend message stay before they expire.</summary>
     public TimeSpan MailLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>How long a login's token is accepted; after that the client logs in again.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Tokens a user keeps; a login past this revokes the oldest.</summary>
+    public int MaxTokensPerUser { get; set; } = 5;
+
     /// <summary>How long an injected delay fault holds a reply (longer than the client's 30-second time-out).</summary>
     public TimeSpan FaultDelay { get; set; } = TimeSpan.FromSeconds(35);
 

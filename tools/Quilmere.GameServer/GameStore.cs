@@ -155,16 +155,25 @@ public sealed class GameStore : IDisposable
     public void AddIdentity(string type, string identifier, string userId) =>
         Exec("INSERT INTO identities(type, identifier, user_id) VALUES($t,$i,$u)", ("$t", type), ("$i", identifier), ("$u", userId));
 
-    /// <summary>A fresh random token; only its hash is kept.</summary>
-    public string IssueToken(string userId, long nowMs)
+    /// <summary>
+    /// A fresh random token; only its hash is kept. The user's tokens past <paramref name="keep"/> (oldest first) and
+    /// those older than <paramref name="lifetime"/> are revoked, so a leaked old token stops working.
+    /// </summary>
+    public string IssueToken(string userId, long nowMs, int keep, TimeSpan lifetime)
     {
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
         Exec("INSERT INTO tokens(token_hash, user_id, created_ms) VALUES($h,$u,$c)", ("$h", Hash(token)), ("$u", userId), ("$c", nowMs));
+        Exec("""
+            DELETE FROM tokens WHERE user_id=$u AND (created_ms <= $old OR token_hash NOT IN
+              (SELECT token_hash FROM tokens WHERE user_id=$u ORDER BY created_ms DESC, rowid DESC LIMIT $k))
+            """, ("$u", userId), ("$old", nowMs - (long)lifetime.TotalMilliseconds), ("$k", Math.Max(1, keep)));
         return token;
     }
 
-    public string? UserForToken(string token) =>
-        string.IsNullOrEmpty(token) ? null : Scalar<string>("SELECT user_id FROM tokens WHERE token_hash=$h", ("$h", Hash(token)));
+    /// <summary>The user of a token issued less than <paramref name="lifetime"/> ago; null for an unknown or expired one.</summary>
+    public string? UserForToken(string token, long nowMs, TimeSpan lifetime) =>
+        string.IsNullOrEmpty(token) ? null : Scalar<string>("SELECT user_id FROM tokens WHERE token_hash=$h AND created_ms > $old",
+            ("$h", Hash(token)), ("$old", nowMs - (long)lifetime.TotalMilliseconds));
 
     private static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 

@@ -298,11 +298,15 @@ public sealed class Attribution
         string path = Path.Combine(Paths.PersistentDataPath, "sdk", "attribution_id.txt");
         try
         {
-            if (File.Exists(path))
+            // Only a well-formed id is reused: a damaged or huge file would end up in every report.
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length <= 64)
             {
                 string had = File.ReadAllText(path).Trim();
-                if (had.Length > 0) return _deviceId = had;
+                if (System.Text.RegularExpressions.Regex.IsMatch(had, "^[0-9]{1,20}-[0-9]{1,20}$")) return _deviceId = had;
+                Log.Warning("attribution id damaged: a new one is made");
             }
+            else if (info.Exists) Log.Warning("attribution id damaged: a new one is made");
         }
         catch (Exception e) { Log.Warning("attribution id unreadable: " + e.GetType().Name); }
         long ms = new DateTimeOffset(DeviceClock.UtcNow).ToUnixTimeMilliseconds();

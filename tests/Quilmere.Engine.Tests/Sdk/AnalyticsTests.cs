@@ -122,6 +122,18 @@ public class AnalyticsTests
                 Assert.DoesNotContain("DevKey0123456789abcdef", host.Logs.AllText);
             }
             using (new HeadlessHost(dir)) Assert.Equal(id, Attribution.Instance.GetDeviceId());
+            // A damaged id file (zeros, or grown huge) is replaced by a new well-formed id, not sent on.
+            string file = Path.Combine(dir, "sdk", "attribution_id.txt");
+            foreach (var damage in new Action[] { () => File.WriteAllBytes(file, new byte[40]), () => { using var f = File.OpenWrite(file); f.SetLength(64L << 20); } })
+            {
+                damage();
+                using (new HeadlessHost(dir))
+                {
+                    string fresh = Attribution.Instance.GetDeviceId();
+                    Assert.Matches("^[0-9]{13}-[0-9]{19}$", fresh);
+                    Assert.Equal(fresh, File.ReadAllText(file));
+                }
+            }
         }
         finally { Directory.Delete(dir, true); }
     }

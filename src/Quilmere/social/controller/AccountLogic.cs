@@ -101,6 +101,12 @@ namespace game.controller
                 ChangeAccount(switchDialog, account, userData, isCreate, answer, gzip, newUser);
                 AfterAccountReply();
             }
+            catch (InvalidDataException e)
+            {
+                // A garbled answer is the network's fault, not ours: a plain error line, and the login is retried.
+                Log.Error($"{LogTag}.Login: {e.Message}");
+                answer(false);
+            }
             catch (Exception e)
             {
                 Log.Exception(e, LogTag + ".Login");
