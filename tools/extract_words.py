@@ -70,8 +70,6 @@ excluded = set()
 for name in os.listdir(scowl):
     if re.search(r"-(abbreviations|proper-names|contractions)\.\d+$", name):
         excluded.update(w for w in read_lines(os.path.join(scowl, name)) if az.match(w))
-# Clipped forms the word lists carry as plain words.
-excluded.update(hand_list("clipped.txt"))
 
 allow, unsuitable, junk = hand_list("allow.txt"), hand_list("unsuitable.txt"), hand_list("junk.txt")
 
