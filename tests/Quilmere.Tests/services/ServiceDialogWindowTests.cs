@@ -36,21 +36,21 @@ public class ServiceDialogWindowTests(ITestOutputHelper output)
             settings.view!.musicButton!.OnClick.Invoke();
             WindowSession.StepFor(0.2);
             Assert.True(settings.view.musicOffGo!.ActiveSelf);
-            CheckLabels(settings.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(settings.SceneObject);
             session.Shot($"settings-music-off-{lang}.png");
             ui.ClearAllDialogs();
             EngineLoop.Step();
 
             EventManager.Instance.Send(SceneEvents.OpenRateUsDialog.Create());
             WindowSession.StepFor(0.6);
-            CheckLabels(ui.GetTop(0)!.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(ui.GetTop(0)!.SceneObject);
             session.Shot($"rate-us-{lang}.png");
             ui.ClearAllDialogs();
             EngineLoop.Step();
 
             EventManager.Instance.Send(SceneEvents.OpenUserAgreementDialog.Create(null));
             WindowSession.StepFor(0.6);
-            CheckLabels(ui.GetTop(0)!.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(ui.GetTop(0)!.SceneObject);
             session.Shot($"agreement-{lang}.png");
             ui.ClearAllDialogs();
             EngineLoop.Step();
@@ -58,18 +58,12 @@ public class ServiceDialogWindowTests(ITestOutputHelper output)
             EventManager.Instance.Send(SceneEvents.OpenUpdateNoteDialog.Create(2, loc.Translate("TID_UI_UPDATE_TITLE") + "\\n1.0.21", null));
             WindowSession.StepFor(0.8);
             var note = Assert.IsType<UpdateNoteDialog>(Assert.Single(ui.OverlayDialogs));
-            CheckLabels(note.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(note.SceneObject);
             session.Shot($"update-forced-{lang}.png");
             // A forced notice has no way out for the player; the test takes it away itself.
             ui.PopDialog(note);
             WindowSession.StepFor(0.5);
             Assert.Empty(ui.OverlayDialogs);
         }
-    }
-
-    private static void CheckLabels(SceneObject root)
-    {
-        foreach (var label in root.GetComponentsInChildren<Text>())
-            Assert.False(label.HasMissingGlyphs, $"\"{label.text}\" lacks glyphs");
     }
 }

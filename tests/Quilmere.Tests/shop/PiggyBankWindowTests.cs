@@ -8,12 +8,6 @@ namespace Quilmere.Tests.Shop;
 
 public class PiggyBankWindowTests(ITestOutputHelper output)
 {
-    private static void NoMissingGlyphs(SceneObject root)
-    {
-        foreach (var t in root.GetComponentsInChildren<Text>(false))
-            Assert.False(t.HasMissingGlyphs, $"\"{t.text}\" lacks glyphs");
-    }
-
     [DisplayFact]
     public void Choice_report_and_a_full_bank_broken_in_English_and_Chinese()
     {
@@ -44,7 +38,7 @@ public class PiggyBankWindowTests(ITestOutputHelper output)
             ev.Send(SceneEvents.OpenChoosePiggyBankDialog.Create(k => chosen = k, new Vector3(600, 1200, 0), null));
             var choice = Assert.IsType<ChoosePiggyBankDialog>(ui.GetTop(0));
             WindowSession.StepFor(1.6);
-            NoMissingGlyphs(choice.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(choice.SceneObject);
             window.Shot($"piggy-choice-{lang}.png");
             choice.View!.buttonCoin!.OnClick.Invoke();
             WindowSession.StepUntil(() => chosen == 1, "the chosen bank");
@@ -54,14 +48,14 @@ public class PiggyBankWindowTests(ITestOutputHelper output)
             ev.Send(SceneEvents.OpenPiggyBankRewardDialog.Create(1, 0, 3000, null));
             var report = Assert.IsType<PiggyBankGainDialog>(ui.GetTop(0));
             WindowSession.StepFor(1.8);
-            NoMissingGlyphs(report.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(report.SceneObject);
             window.Shot($"piggy-full-{lang}.png");
             WindowSession.StepUntil(() => ui.FindDialog<PiggyBankGainDialog>() == null, "the report closing");
 
             ev.Send(SceneEvents.OpenLevelPiggyBank.Create());
             var bank = Assert.IsType<LevelPiggyBankDialog>(ui.GetTop(0));
             WindowSession.StepFor(0.6);
-            NoMissingGlyphs(bank.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(bank.SceneObject);
             Assert.True(bank.View!.coinFullTips!.ActiveSelf);
             window.Shot($"piggy-bank-full-{lang}.png");
             int coins = user.Coin;

@@ -8,12 +8,6 @@ namespace Quilmere.Tests.Shop;
 
 public class RewardWindowTests(ITestOutputHelper output)
 {
-    private static void NoMissingGlyphs(SceneObject root)
-    {
-        foreach (var t in root.GetComponentsInChildren<Text>(false))
-            Assert.False(t.HasMissingGlyphs, $"\"{t.text}\" lacks glyphs");
-    }
-
     [DisplayFact]
     public void Reward_box_and_calendar_claim_in_English_and_Chinese()
     {
@@ -51,7 +45,7 @@ public class RewardWindowTests(ITestOutputHelper output)
             session.Shot($"box-open-{lang}.png");
             WindowSession.StepUntil(() => reward.isBoxOpened, "box opening");
             WindowSession.StepFor(1.2);
-            NoMissingGlyphs(reward.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(reward.SceneObject);
             session.Shot($"box-reveal-{lang}.png");
             reward.View.btnMask!.OnClick.Invoke();
             WindowSession.StepUntil(() => ui.GetTop(0) == null, "reward close");
@@ -60,7 +54,7 @@ public class RewardWindowTests(ITestOutputHelper output)
             ev.Send(SceneEvents.OpenRewardDialog.Create(500, 20, 1, 2, 3, true, null, false));
             var five = Assert.IsType<RewardDialog>(ui.GetTop(0));
             WindowSession.StepFor(1.2);
-            NoMissingGlyphs(five.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(five.SceneObject);
             session.Shot($"reward-five-{lang}.png");
             five.OnTap();
             WindowSession.StepUntil(() => ui.GetTop(0) == null, "five close");
@@ -71,7 +65,7 @@ public class RewardWindowTests(ITestOutputHelper output)
             ev.Send(SceneEvents.OpenDailyRegisterDialog.Create());
             var cal = Assert.IsType<DailyRegisterDialog>(ui.GetTop(0));
             WindowSession.StepFor(1.0);
-            NoMissingGlyphs(cal.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(cal.SceneObject);
             session.Shot($"signin-day{day + 1}-{lang}.png");
             WindowSession.StepFor(1.2);
             cal.View!.buttonRegister!.OnClick.Invoke();
@@ -83,7 +77,7 @@ public class RewardWindowTests(ITestOutputHelper output)
             var again = Assert.IsType<DailyRegisterDialog>(ui.GetTop(0));
             Assert.True(again.hasRegistered);
             WindowSession.StepFor(1.0);
-            NoMissingGlyphs(again.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(again.SceneObject);
             session.Shot($"signin-collected-{lang}.png");
             again.View!.buttonClose!.OnClick.Invoke();
             WindowSession.StepUntil(() => ui.GetTop(0) == null, "calendar close");

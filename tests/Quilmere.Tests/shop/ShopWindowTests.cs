@@ -9,12 +9,6 @@ namespace Quilmere.Tests.Shop;
 
 public class ShopWindowTests(ITestOutputHelper output)
 {
-    private static void NoMissingGlyphs(SceneObject root)
-    {
-        foreach (var t in root.GetComponentsInChildren<Text>(false))
-            Assert.False(t.HasMissingGlyphs, $"\"{t.text}\" lacks glyphs");
-    }
-
     [DisplayFact]
     public void Shop_sheet_flight_ad_removal_and_offer_in_English_and_Chinese()
     {
@@ -46,7 +40,7 @@ public class ShopWindowTests(ITestOutputHelper output)
             ev.Send(SceneEvents.OpenShopDialog.Create("", true, -1));
             var shop = ShopDialog.Instance!;
             WindowSession.StepFor(1.2);
-            NoMissingGlyphs(shop.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(shop.SceneObject);
             window.Shot($"shop-{lang}.png");
 
             // A coin pack: the sheet, then Buy and the coins fly.
@@ -76,7 +70,7 @@ public class ShopWindowTests(ITestOutputHelper output)
             Assert.True(PurchaseSheet.Instance.Desktop.Answer(true));
             WindowSession.StepFor(1.0);
             var confirm = Assert.IsType<RemoveAdsDialog>(ui.GetTop(0));
-            NoMissingGlyphs(confirm.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(confirm.SceneObject);
             window.Shot($"remove-ads-{lang}.png");
             Assert.True(user.HasAds);
             confirm.View!.okButton!.OnClick.Invoke();
@@ -87,7 +81,7 @@ public class ShopWindowTests(ITestOutputHelper output)
             ev.Send(SceneEvents.OpenGiftBagDialog.Create(TableManager.Instance.GetIapStoreByID(8)));
             WindowSession.StepFor(1.0);
             var offer = Assert.IsType<GiftBagDialog>(ui.GetTop(0));
-            NoMissingGlyphs(offer.SceneObject);
+            WindowSession.AssertNoMissingGlyphs(offer.SceneObject);
             window.Shot($"offer-{lang}.png");
             offer.OnCloseButtonClick();
             WindowSession.StepFor(0.6);
@@ -97,5 +91,4 @@ public class ShopWindowTests(ITestOutputHelper output)
             user.HasAds = true;
         }
     }
-
 }

@@ -73,6 +73,13 @@ public sealed class WindowSession : IDisposable
         Assert.True(done(), what + " did not finish");
     }
 
+    /// <summary>Every shown label under the object has a face for each of its characters.</summary>
+    public static void AssertNoMissingGlyphs(SceneObject root)
+    {
+        foreach (var t in root.GetComponentsInChildren<Text>(false))
+            Assert.False(t.HasMissingGlyphs, $"\"{t.text}\" lacks glyphs");
+    }
+
     public void Dispose()
     {
         EngineLoop.Shutdown();
