@@ -218,15 +218,23 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
             try
             {
                 int levels = MipChain.Build(rgba, width, height, chain);
-                fixed (byte* p = chain)
-                {
-                    uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
-                    var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                    return tex;
-                }
+                return CreateTexture(width, height, chain, levels);
             }
             finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+        }
+
+        public unsafe object? CreateTexture(int width, int height, ReadOnlySpan<byte> levels, int levelCount)
+        {
+            if (levelCount <= 1) return CreateTexture(width, height, levels[..(width * height * 4)], false);
+            if (levelCount != MipChain.LevelCount(width, height) || levels.Length < MipChain.ByteLength(width, height))
+                throw new ArgumentException("mipmap levels missing", nameof(levels));
+            fixed (byte* p = levels)
+            {
+                uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, levelCount);
+                var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levelCount, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                return tex;
+            }
         }
 
         public unsafe void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba)

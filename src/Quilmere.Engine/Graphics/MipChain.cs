@@ -81,3 +81,27 @@ public static class MipChain
         }
     }
 }
+
+/// <summary>
+/// A decoded picture ready to upload: RGBA8, top row first; with <see cref="Levels"/> above 1 the pixels are the
+/// whole <see cref="MipChain"/>, level 0 first.
+/// </summary>
+public sealed class DecodedPicture
+{
+    public DecodedPicture(int width, int height, byte[] pixels, int levels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "size must be positive");
+        int need = levels > 1 ? MipChain.ByteLength(width, height) : width * height * 4;
+        if (levels > 1 && levels != MipChain.LevelCount(width, height)) throw new ArgumentException("not a full chain", nameof(levels));
+        if (pixels.Length != need) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Levels = Math.Max(1, levels);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public int Levels { get; }
+}

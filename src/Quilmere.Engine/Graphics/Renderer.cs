@@ -50,6 +50,10 @@ public interface IGraphicsDevice
 {
     /// <summary>Uploads RGBA8 pixels (top row first) and returns a backend handle; with mipmaps for pictures.</summary>
     object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps);
+
+    /// <summary>Uploads a picture with its mipmap levels already built (<see cref="MipChain"/>: level 0 first).</summary>
+    object? CreateTexture(int width, int height, ReadOnlySpan<byte> levels, int levelCount) =>
+        CreateTexture(width, height, levels[..(width * height * 4)], levelCount > 1);
     void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba);
 
     /// <summary>An empty white texture whose coverage (alpha) is set by <see cref="UpdateAlphaRows"/> (glyph atlases).</summary>

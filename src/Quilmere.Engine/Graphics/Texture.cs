@@ -25,6 +25,22 @@ public sealed class Texture
         if (Handle != null && backend is { IsHeadless: false } && !keepPixels) _pixels = null;
     }
 
+    /// <summary>
+    /// A picture decoded ahead (<see cref="ImageLoader.DecodePicture"/>): its levels are uploaded as they are. The
+    /// CPU copy of level 0 is kept only where a plain texture would keep it.
+    /// </summary>
+    public Texture(string name, DecodedPicture picture, bool keepPixels = false)
+    {
+        Name = name;
+        Width = picture.Width;
+        Height = picture.Height;
+        Mipmaps = true;
+        var backend = EngineLoop.Backend;
+        Handle = backend?.Graphics.CreateTexture(Width, Height, picture.Pixels, picture.Levels);
+        bool keep = Handle == null || backend is not { IsHeadless: false } || keepPixels;
+        if (keep) _pixels = picture.Levels > 1 ? picture.Pixels.AsSpan(0, Width * Height * 4).ToArray() : picture.Pixels;
+    }
+
     private readonly byte[]? _alpha;
 
     /// <summary>A white texture shaped by one byte of coverage a pixel (glyph atlases); the caller keeps the buffer and uploads rows.</summary>

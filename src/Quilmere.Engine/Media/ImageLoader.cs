@@ -49,6 +49,20 @@ public static class ImageLoader
         }
     }
 
+    /// <summary>
+    /// Decodes for upload on any thread: with a window to draw in, the mipmap levels are built here too, so the
+    /// frame's thread only uploads. Null (with a warning) as <see cref="Decode"/>.
+    /// </summary>
+    public static DecodedPicture? DecodePicture(byte[] data, string nameForLog = "image")
+    {
+        var d = Decode(data, nameForLog);
+        if (d == null) return null;
+        var (w, h, rgba) = d.Value;
+        if (EngineLoop.Backend is { IsHeadless: true } || (w == 1 && h == 1)) return new DecodedPicture(w, h, rgba, 1);
+        var chain = new byte[MipChain.ByteLength(w, h)];
+        return new DecodedPicture(w, h, chain, MipChain.Build(rgba, w, h, chain));
+    }
+
     public static Texture? LoadFromBytes(string name, byte[] data)
     {
         var d = Decode(data, name);
@@ -84,11 +98,11 @@ public static class ImageLoader
             return null;
         }
         // Decoded ahead on a pool thread: only the upload is left for this thread.
-        if (Prefetched.TryRemove(full, out var early) && early.Result is { } d) return new Texture(relativePath, d.Width, d.Height, d.Rgba);
+        if (Prefetched.TryRemove(full, out var early) && early.Result is { } d) return new Texture(relativePath, d);
         return LoadFile(full, relativePath);
     }
 
-    private static readonly ConcurrentDictionary<string, Task<(int Width, int Height, byte[] Rgba)?>> Prefetched = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Task<DecodedPicture?>> Prefetched = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts decoding every PNG under a built-in folder on pool threads, so the start-up's many small pictures
@@ -116,12 +130,12 @@ public static class ImageLoader
     public static void DropPrefetched() => Prefetched.Clear();
 
     // A file that fails here is read again the ordinary way, which says why.
-    private static (int Width, int Height, byte[] Rgba)? DecodeQuietly(string path)
+    private static DecodedPicture? DecodeQuietly(string path)
     {
         try
         {
             var data = File.ReadAllBytes(path);
-            return IsPng(data) ? Decode(data, path) : null;
+            return IsPng(data) ? DecodePicture(data, path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }

@@ -45,16 +45,62 @@ public static class BundleAssetDecoders
     public static void RegisterWithBundle<T>(Func<AssetBundle, byte[], string, T?> decode) where T : class =>
         BundleDecoders[typeof(T)] = (bundle, b, n) => decode(bundle, b, n);
 
-    public static bool IsRegistered<T>() => Decoders.ContainsKey(typeof(T)) || BundleDecoders.ContainsKey(typeof(T));
+    private sealed record TwoStep(Func<BundleReader, byte[], string, object?> Read, Func<AssetBundle, object, string, object?> Build);
+
+    private static readonly ConcurrentDictionary<Type, TwoStep> TwoSteps = new();
+
+    /// <summary>
+    /// Sets a decoder for T in two halves, so that <see cref="AssetBundle.Prepare{T}"/> can run the slow half ahead:
+    /// <paramref name="read"/> may run on any thread and sees the bundle only through its own reader (parsing,
+    /// decoding pictures); <paramref name="build"/> runs on the frame's thread (textures, scene objects). Either
+    /// gives null for "not this type". It wins over the other decoders of T.
+    /// </summary>
+    public static void RegisterTwoStep<T, TRead>(Func<BundleReader, byte[], string, TRead?> read, Func<AssetBundle, TRead, string, T?> build)
+        where T : class where TRead : class =>
+        TwoSteps[typeof(T)] = new TwoStep((r, b, n) => read(r, b, n), (bundle, data, n) => data is TRead d ? build(bundle, d, n) : null);
+
+    public static bool IsRegistered<T>() => Decoders.ContainsKey(typeof(T)) || BundleDecoders.ContainsKey(typeof(T)) || TwoSteps.ContainsKey(typeof(T));
 
     public static void Unregister<T>()
     {
         Decoders.TryRemove(typeof(T), out _);
         BundleDecoders.TryRemove(typeof(T), out _);
+        TwoSteps.TryRemove(typeof(T), out _);
+    }
+
+    internal static bool HasTwoStep(Type type) => TwoSteps.ContainsKey(type);
+
+    /// <summary>The reading half of T's two-step decoder (any thread); null when T has none or the asset is not a T.</summary>
+    internal static object? ReadAhead<T>(BundleReader reader, byte[] bytes, string assetName)
+    {
+        if (!TwoSteps.TryGetValue(typeof(T), out var two)) return null;
+        try { return two.Read(reader, bytes, assetName); }
+        catch (Exception e)
+        {
+            Log.Warning($"asset {assetName} is not a {typeof(T).Name}: {e.GetType().Name}");
+            return null;
+        }
+    }
+
+    /// <summary>The building half of T's two-step decoder on what the reading half gave.</summary>
+    internal static T? BuildRead<T>(AssetBundle bundle, object data, string assetName) where T : class
+    {
+        if (!TwoSteps.TryGetValue(typeof(T), out var two)) return null;
+        try { return two.Build(bundle, data, assetName) as T; }
+        catch (Exception e)
+        {
+            Log.Warning($"asset {assetName} is not a {typeof(T).Name}: {e.GetType().Name}");
+            return null;
+        }
     }
 
     internal static T? Decode<T>(AssetBundle bundle, byte[] bytes, string assetName) where T : class
     {
+        if (TwoSteps.ContainsKey(typeof(T)))
+        {
+            using var reader = bundle.OpenReader();
+            return reader == null || ReadAhead<T>(reader, bytes, assetName) is not { } data ? null : BuildRead<T>(bundle, data, assetName);
+        }
         if (!BundleDecoders.TryGetValue(typeof(T), out var d)) return Decode<T>(bytes, assetName);
         try
         {
@@ -98,23 +144,20 @@ public sealed class AssetBundle
     private static readonly List<object> Orphans = new();
 
     private ZipArchive? _zip;
+    private readonly byte[] _bytes;
     private readonly string[] _names;
-    private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private readonly Dictionary<(string, Type), object> _loaded = new();
+    private readonly ConcurrentDictionary<(string, Type), Task<object?>> _prepared = new();
 
     private AssetBundle(string name, byte[] bytes, Hash128 hash)
     {
         Name = name;
         Hash = hash;
         Size = bytes.Length;
+        _bytes = bytes;
         _zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
-        var names = new List<string>();
-        foreach (var e in _zip.Entries)
-        {
-            if (e.FullName.EndsWith('/')) continue;
-            if (_entries.TryAdd(e.FullName, e)) names.Add(e.FullName);
-        }
-        _names = names.ToArray();
+        (_names, _entries) = BundleReader.Index(_zip);
     }
 
     /// <summary>The bundle's file name ("puzzle.bundle").</summary>
@@ -146,6 +189,14 @@ public sealed class AssetBundle
         var entry = FindEntry(name);
         if (entry == null) return null;
         if (_loaded.TryGetValue((entry.FullName, typeof(T)), out var had)) return had as T;
+        if (_prepared.TryRemove((entry.FullName, typeof(T)), out var ahead))
+        {
+            // Read ahead on a pool thread: what is left is the building half (waiting for the read if it still runs).
+            var data = ahead.GetAwaiter().GetResult();
+            var made = data == null ? null : BundleAssetDecoders.BuildRead<T>(this, data, entry.FullName);
+            if (made != null) _loaded[(entry.FullName, typeof(T))] = made;
+            return made;
+        }
         byte[] bytes;
         try
         {
@@ -182,19 +233,40 @@ public sealed class AssetBundle
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// Starts the reading half of T's two-step decoder for an asset on a pool thread, so that a later
+    /// <see cref="LoadAsset{T}(string)"/> only builds. False when T has no two-step decoder, the asset is missing,
+    /// already loaded or already being read. A failed read makes that later load give null, as it would have.
+    /// </summary>
+    public bool Prepare<T>(string name) where T : class
+    {
+        if (_zip == null || !BundleAssetDecoders.HasTwoStep(typeof(T))) return false;
+        var entry = FindEntry(name);
+        if (entry == null) return false;
+        var key = (entry.FullName, typeof(T));
+        if (_loaded.ContainsKey(key) || _prepared.ContainsKey(key)) return false;
+        string full = entry.FullName;
+        byte[] bytes = _bytes;
+        string bundleName = Name;
+        _prepared[key] = Task.Run(() =>
+        {
+            using var reader = new BundleReader(bundleName, bytes);
+            var raw = reader.Read(full);
+            return raw == null ? null : BundleAssetDecoders.ReadAhead<T>(reader, raw, full);
+        });
+        return true;
+    }
+
+    /// <summary>True while an asset read ahead by <see cref="Prepare{T}"/> waits to be loaded.</summary>
+    public bool IsPrepared<T>(string name) where T : class => FindEntry(name) is { } e && _prepared.ContainsKey((e.FullName, typeof(T)));
+
+    /// <summary>A private view of the archive for another thread; null once the bundle is unloaded.</summary>
+    public BundleReader? OpenReader() => _zip == null ? null : new BundleReader(Name, _bytes);
+
     /// <summary>The first asset of the bundle as T, or null for an empty bundle.</summary>
     public T? LoadAsset<T>() where T : class => _names.Length == 0 || IsUnloaded ? null : LoadAsset<T>(_names[0]);
 
-    private ZipArchiveEntry? FindEntry(string name)
-    {
-        if (string.IsNullOrEmpty(name)) return null;
-        if (_entries.TryGetValue(name, out var e)) return e;
-        foreach (var n in _names)
-            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return _entries[n];
-        foreach (var n in _names)
-            if (string.Equals(Path.GetFileNameWithoutExtension(n), name, StringComparison.OrdinalIgnoreCase)) return _entries[n];
-        return null;
-    }
+    private ZipArchiveEntry? FindEntry(string name) => BundleReader.Find(_names, _entries, name);
 
     /// <summary>
     /// Unloads the bundle. With <paramref name="unloadAllLoadedObjects"/> the objects taken from it are destroyed
@@ -210,6 +282,7 @@ public sealed class AssetBundle
             else lock (Orphans) Orphans.Add(o);
         }
         _loaded.Clear();
+        _prepared.Clear();
         _zip.Dispose();
         _zip = null;
         lock (LoadedBundles) LoadedBundles.Remove(this);
@@ -343,5 +416,65 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         AssetBundle = bundle;
         Error = bundle == null ? error ?? "no bundle" : null;
         Finish();
+    }
+}
+
+/// <summary>
+/// One thread's view of a bundle's archive (over the same bytes, never the bundle's own streams): lets a pool
+/// thread read the entries an asset names while the frame's thread goes on using the bundle.
+/// </summary>
+public sealed class BundleReader : IDisposable
+{
+    private readonly ZipArchive _zip;
+    private readonly string[] _names;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
+
+    internal BundleReader(string bundleName, byte[] bytes)
+    {
+        BundleName = bundleName;
+        _zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+        (_names, _entries) = Index(_zip);
+    }
+
+    public string BundleName { get; }
+
+    /// <summary>An entry's bytes, found as <see cref="AssetBundle.LoadAsset{T}(string)"/> finds it; null when missing or unreadable.</summary>
+    public byte[]? Read(string name)
+    {
+        var entry = Find(_names, _entries, name);
+        if (entry == null || entry.Length > Array.MaxLength) return null;
+        try
+        {
+            using var s = entry.Open();
+            var bytes = new byte[entry.Length];
+            return s.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) == bytes.Length ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException) { return null; }
+    }
+
+    public void Dispose() => _zip.Dispose();
+
+    internal static (string[] Names, Dictionary<string, ZipArchiveEntry> Entries) Index(ZipArchive zip)
+    {
+        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+        var names = new List<string>();
+        foreach (var e in zip.Entries)
+        {
+            if (e.FullName.EndsWith('/')) continue;
+            if (entries.TryAdd(e.FullName, e)) names.Add(e.FullName);
+        }
+        return (names.ToArray(), entries);
+    }
+
+    // The exact entry name, else the same name in any case, else the name without its extension.
+    internal static ZipArchiveEntry? Find(string[] names, Dictionary<string, ZipArchiveEntry> entries, string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (entries.TryGetValue(name, out var e)) return e;
+        foreach (var n in names)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return entries[n];
+        foreach (var n in names)
+            if (string.Equals(Path.GetFileNameWithoutExtension(n), name, StringComparison.OrdinalIgnoreCase)) return entries[n];
+        return null;
     }
 }

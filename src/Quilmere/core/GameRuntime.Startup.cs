@@ -136,8 +136,13 @@ public partial class GameRuntime
         AddNow("plot", () => CommonPlotLayer.Load());
         if (IsDebugBuild) AddNow("debug", CommonDebugLayer.Load);
         AddNow("TaskManager", () => TaskManager.Instance?.Init());
-        InitTask.AddTask(t => Call(t, OTAManager.Instance, m => m.GetRoomAssetFromLocal(GeMaxUnlockRoomId(), _ => t.Done(), true)),
-            "load current room from cache", 1);
+        // Nothing waits for the room's bundle here: it opens and its art is read on pool threads behind the loading
+        // screen, and the home screen joins that load if it is not done by then.
+        InitTask.AddTask(t => Call(t, OTAManager.Instance, m =>
+        {
+            m.GetRoomAssetFromLocal(GeMaxUnlockRoomId(), a => RoomArtDecoder.PrepareAhead(a?.Bundle), true);
+            t.Done();
+        }), "load current room from cache", 1);
         AddNow("download current room", () =>
         {
             int room = GeMaxUnlockRoomId();

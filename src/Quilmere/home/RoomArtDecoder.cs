@@ -35,26 +35,88 @@ public static class RoomArtDecoder
     public static void Register()
     {
         if (!BundleAssetDecoders.IsRegistered<RoomAssets>())
-            BundleAssetDecoders.RegisterWithBundle<RoomAssets>((bundle, bytes, name) => Decode(bundle, bytes, name));
+            BundleAssetDecoders.RegisterTwoStep<RoomAssets, RoomArtRead>(Read, Build);
         if (!BundleAssetDecoders.IsRegistered<SceneObject>())
             BundleAssetDecoders.RegisterWithBundle<SceneObject>((_, bytes, name) => PictureTemplate(bytes, name));
+    }
+
+    /// <summary>
+    /// Starts reading a room bundle's art record on a pool thread (parsed, every picture decoded), so that taking
+    /// it later only uploads the pictures and builds the templates. False when there is nothing to read ahead.
+    /// </summary>
+    public static bool PrepareAhead(AssetBundle? bundle)
+    {
+        if (bundle == null) return false;
+        Register();
+        return bundle.Prepare<RoomAssets>(AssetName);
     }
 
     /// <summary>The room's art record; null (logged, no objects left behind) when it is malformed.</summary>
     public static RoomAssets? Decode(AssetBundle bundle, byte[] json, string assetName)
     {
-        var assets = new RoomAssets();
+        using var reader = bundle.OpenReader();
+        var read = reader == null ? null : Read(reader, json, assetName);
+        return read == null ? null : Build(bundle, read, assetName);
+    }
+
+    /// <summary>What a record gives before any frame is needed: the record checked and the pictures it names decoded.</summary>
+    private sealed class RoomArtRead(TexRecord tex, Dictionary<string, DecodedPicture> pictures)
+    {
+        public TexRecord Tex { get; } = tex;
+        public Dictionary<string, DecodedPicture> Pictures { get; } = pictures;
+    }
+
+    // Any thread: the bundle is seen only through the reader.
+    private static RoomArtRead? Read(BundleReader reader, byte[] json, string assetName)
+    {
         try
         {
             var tex = JsonSerializer.Deserialize<TexRecord>(json) ?? throw new FormatException("empty record");
             if (tex.Format != FormatName || tex.Version != Version)
                 throw new FormatException($"format {tex.Format} {tex.Version} is not {FormatName} {Version}");
             if (tex.Width <= 0 || tex.Height <= 0) throw new FormatException("room size missing");
-            var build = new Builder(bundle, tex, assets);
-            build.All();
-            return assets;
+            var files = new List<(string Entry, byte[] Bytes)>();
+            foreach (string entry in PictureEntries(tex))
+                if (!files.Exists(f => f.Entry == entry))
+                    files.Add((entry, reader.Read(entry) ?? throw new FormatException($"picture {entry} missing")));
+            var decoded = new DecodedPicture?[files.Count];
+            Parallel.For(0, files.Count, i => decoded[i] = ImageLoader.DecodePicture(files[i].Bytes, files[i].Entry));
+            var pictures = new Dictionary<string, DecodedPicture>(StringComparer.Ordinal);
+            for (int i = 0; i < files.Count; i++)
+                pictures[files[i].Entry] = decoded[i] ?? throw new FormatException($"picture {files[i].Entry} unreadable");
+            return new RoomArtRead(tex, pictures);
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"{nameof(RoomArtDecoder)}: {reader.BundleName}/{assetName} is not a room record: {e.Message}");
+            return null;
+        }
+    }
+
+    // The pictures the builder draws: a template without its image is skipped with its shadow.
+    private static IEnumerable<string> PictureEntries(TexRecord tex)
+    {
+        foreach (var t in tex.AssetsTemplates ?? [])
+        {
+            if (string.IsNullOrEmpty(t.Image)) continue;
+            if (!string.IsNullOrEmpty(t.Shadow)) yield return t.Shadow;
+            yield return t.Image;
+        }
+        foreach (var i in tex.FurnitureIconTemplates ?? [])
+            if (!string.IsNullOrEmpty(i.Image)) yield return i.Image;
+        if (!string.IsNullOrEmpty(tex.RoomBareBone?.Image)) yield return tex.RoomBareBone.Image;
+    }
+
+    // The frame's thread: textures and templates.
+    private static RoomAssets? Build(AssetBundle bundle, RoomArtRead read, string assetName)
+    {
+        var assets = new RoomAssets();
+        try
+        {
+            new Builder(bundle, read, assets).All();
+            return assets;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
         {
             Log.Error($"{nameof(RoomArtDecoder)}: {bundle.Name}/{assetName} is not a room record: {e.Message}");
             assets.Dispose();
@@ -78,8 +140,9 @@ public static class RoomArtDecoder
         return o;
     }
 
-    private sealed class Builder(AssetBundle bundle, TexRecord tex, RoomAssets assets)
+    private sealed class Builder(AssetBundle bundle, RoomArtRead read, RoomAssets assets)
     {
+        private readonly TexRecord tex = read.Tex;
         private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
         private readonly Dictionary<string, SlotRecord> _slots = new(StringComparer.Ordinal);
 
@@ -104,8 +167,8 @@ public static class RoomArtDecoder
         {
             if (!_textures.TryGetValue(entry, out var t))
             {
-                var bytes = bundle.LoadAsset<byte[]>(entry) ?? throw new FormatException($"picture {entry} missing");
-                t = ImageLoader.LoadFromBytes(Path.GetFileNameWithoutExtension(entry), bytes) ?? throw new FormatException($"picture {entry} unreadable");
+                var picture = read.Pictures.GetValueOrDefault(entry) ?? throw new FormatException($"picture {entry} missing");
+                t = new Texture(Path.GetFileNameWithoutExtension(entry), picture);
                 _textures[entry] = t;
                 assets.textures.Add(t);
             }

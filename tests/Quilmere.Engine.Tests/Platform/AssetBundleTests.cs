@@ -127,6 +127,7 @@ public class AssetBundleTests : IDisposable
     private sealed class Album(List<int> sizes) : IDisposable
     {
         public List<int> Sizes { get; } = sizes;
+        public int ReadOn { get; init; }
         public bool Disposed { get; private set; }
         public void Dispose() => Disposed = true;
     }
@@ -158,6 +159,72 @@ public class AssetBundleTests : IDisposable
             BundleAssetDecoders.Unregister<Album>();
         }
         Assert.False(BundleAssetDecoders.IsRegistered<Album>());
+    }
+
+    private sealed record AlbumRead(List<int> Sizes, int Thread);
+
+    [Fact]
+    public void A_two_step_decoder_reads_ahead_on_another_thread_and_the_load_only_builds()
+    {
+        using var host = new HeadlessHost();
+        int main = Environment.CurrentManagedThreadId, builds = 0;
+        using var readDone = new ManualResetEventSlim();
+        BundleAssetDecoders.RegisterTwoStep<Album, AlbumRead>(
+            (reader, bytes, _) =>
+            {
+                try
+                {
+                    return new AlbumRead(Encoding.UTF8.GetString(bytes).Split(',')
+                        .Select(n => reader.Read(n)?.Length ?? throw new FormatException(n + " missing")).ToList(), Environment.CurrentManagedThreadId);
+                }
+                finally { readDone.Set(); }
+            },
+            (_, read, _) =>
+            {
+                builds++;
+                Assert.Equal(main, Environment.CurrentManagedThreadId);
+                return new Album(read.Sizes) { ReadOn = read.Thread };
+            });
+        try
+        {
+            var bytes = Bundles.Make(("album.txt", Encoding.UTF8.GetBytes("a.png,b.png")), ("a.png", new byte[4]), ("b.png", new byte[7]),
+                ("broken.txt", Encoding.UTF8.GetBytes("missing.png")));
+            var bundle = AssetBundle.LoadFromMemory(bytes, "album.bundle")!;
+
+            Assert.True(bundle.Prepare<Album>("album"));
+            Assert.False(bundle.Prepare<Album>("album.txt"));      // already on its way
+            Assert.True(bundle.IsPrepared<Album>("album"));
+            // A load that comes before the read has started runs it on its own thread; this one waits for the pool.
+            Assert.True(readDone.Wait(TimeSpan.FromSeconds(30)));
+            var album = bundle.LoadAsset<Album>("album")!;
+            Assert.Equal([4, 7], album.Sizes);
+            Assert.NotEqual(main, album.ReadOn);
+            Assert.False(bundle.IsPrepared<Album>("album"));
+            Assert.Same(album, bundle.LoadAsset<Album>("album"));
+            Assert.False(bundle.Prepare<Album>("album"));          // already loaded
+            Assert.Equal(1, builds);
+
+            // Without reading ahead both halves run at the load; a read that fails gives null either way.
+            Assert.True(bundle.Prepare<Album>("broken"));
+            Assert.Null(bundle.LoadAsset<Album>("broken"));
+            Assert.Contains(host.Logs.Lines, l => l.Message.Contains("broken.txt is not a Album"));
+            Assert.False(bundle.Prepare<Album>("nothing"));
+            Assert.False(bundle.Prepare<TextAsset>("album"));      // no two-step decoder for that type
+
+            // A read ahead that is never taken goes with its bundle.
+            var other = AssetBundle.LoadFromMemory(bytes, "album.bundle")!;
+            Assert.True(other.Prepare<Album>("album"));
+            other.Unload(true);
+            Assert.False(other.IsPrepared<Album>("album"));
+            Assert.False(other.Prepare<Album>("album"));
+            Assert.Null(other.LoadAsset<Album>("album"));
+            bundle.Unload(true);
+            Assert.True(album.Disposed);
+        }
+        finally
+        {
+            BundleAssetDecoders.Unregister<Album>();
+        }
     }
 
     [Fact]

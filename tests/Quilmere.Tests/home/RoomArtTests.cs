@@ -102,6 +102,34 @@ public class RoomArtTests : IDisposable
         Assert.False(EngineObject.IsAlive(art.roomBareBone));
     }
 
+    [Fact]
+    public void Art_read_ahead_builds_the_same_templates_as_a_plain_load()
+    {
+        var handle = LoadRoom(1);
+        Assert.True(RoomArtDecoder.PrepareAhead(handle.Bundle));
+        Assert.False(RoomArtDecoder.PrepareAhead(null));
+        var ahead = Runtime.LoadRoomAssetsFromBundle(handle)!;
+
+        var path = Path.Combine(Paths.BuiltInPath, handle.BundleName!);
+        var plainBundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(path), "plain_" + handle.BundleName)!;
+        var plain = plainBundle.LoadAsset<RoomAssets>(RoomArtDecoder.AssetName)!;
+        try
+        {
+            Assert.Equal(plain.IndexAssets().Keys.Order(), ahead.IndexAssets().Keys.Order());
+            Assert.Equal(plain.IndexIconAssets().Keys.Order(), ahead.IndexIconAssets().Keys.Order());
+            Assert.Equal(plain.textures.Select(t => (t.Name, t.Width, t.Height)), ahead.textures.Select(t => (t.Name, t.Width, t.Height)));
+            var a = ahead.roomBareBone!.GetComponent<RoomSlots>()!.IndexSlots();
+            var p = plain.roomBareBone!.GetComponent<RoomSlots>()!.IndexSlots();
+            Assert.Equal(p.Keys.Order(), a.Keys.Order());
+            Assert.All(p, kv => Assert.Equal(kv.Value.Transform.LocalPosition, a[kv.Key].Transform.LocalPosition));
+            // The pictures read ahead are the same pixels.
+            var sprite = Child(ahead.IndexAssets()["room1_slot1A"], "Image")!.GetComponent<SpriteRenderer>()!.Sprite!;
+            var same = Child(plain.IndexAssets()["room1_slot1A"], "Image")!.GetComponent<SpriteRenderer>()!.Sprite!;
+            Assert.Equal(same.Texture.Pixels, sprite.Texture.Pixels);
+        }
+        finally { plainBundle.Unload(true); }
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{"format":"Other","version":1,"width":720,"height":1280}""")]
