@@ -82,7 +82,9 @@ public abstract class Behaviour : Component
     {
         if (Live) return;
         Live = true;
-        Guard("OnEnable", OnEnable);
+        // Called directly, not through Guard: a method group would make a delegate at every enable.
+        try { OnEnable(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().FullName}.OnEnable"); }
         if (!Live || IsDestroyed) return;
         var w = World.Current;
         if (!Started) { if (!StartQueued) { StartQueued = true; w.QueueStart(this); } }
@@ -93,7 +95,8 @@ public abstract class Behaviour : Component
     {
         Live = false;
         World.Current.Unregister(this);
-        Guard("OnDisable", OnDisable);
+        try { OnDisable(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().FullName}.OnDisable"); }
     }
 
     internal void RunStart()

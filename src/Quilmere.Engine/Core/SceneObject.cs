@@ -64,11 +64,28 @@ public sealed class SceneObject : EngineObject
     private void PropagateActive(bool now)
     {
         if (!_activeSelf && now) return;
-        // Snapshot: hooks may add or remove components.
-        foreach (var c in _components.ToArray())
-            if (!c.IsDestroyed) c.OnOwnerActiveChanged(now);
-        foreach (var child in Transform.ChildList.ToArray())
-            if (child.SceneObject._activeSelf) child.SceneObject.PropagateActive(now);
+        // Snapshots, as hooks may add or remove components and children; in rented arrays, so that showing and
+        // hiding pooled objects allocates nothing.
+        int n = _components.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(components);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (!components[i].IsDestroyed) components[i].OnOwnerActiveChanged(now);
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var list = Transform.ChildList;
+        int k = list.Count;
+        if (k == 0) return;
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(k);
+        list.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < k; i++)
+                if (children[i].SceneObject._activeSelf) children[i].SceneObject.PropagateActive(now);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

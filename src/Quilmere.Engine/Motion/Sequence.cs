@@ -195,6 +195,8 @@ public sealed class Sequence : Tween
         }
     }
 
+    internal Tween? TweenAt(int index) => _items[index].Tween;
+
     internal IEnumerable<Tween> Children()
     {
         foreach (var it in _items) if (it.Tween != null) yield return it.Tween;

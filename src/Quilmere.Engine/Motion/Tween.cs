@@ -28,6 +28,12 @@ public abstract class Tween
 
     internal Action? OnStartAction, OnUpdateAction, OnCompleteAction, OnKillAction, OnStepCompleteAction, OnPlayAction, OnPauseAction;
 
+    /// <summary>
+    /// Counts the lives of a recyclable tween: it changes each time the object goes back to the pool, so a holder
+    /// that noted it at the start can tell its tween from a later one in the same object.
+    /// </summary>
+    public int Generation { get; private set; }
+
     /// <summary>Any key to find the tween by (<see cref="Tweens.KillById"/>).</summary>
     public object? Id { get; set; }
 
@@ -266,6 +272,7 @@ public abstract class Tween
 
     internal virtual void ResetForPool()
     {
+        Generation++;
         Position = 0; Started = false; CompleteFired = false; LoopsDone = 0; InManager = false; Parent = null;
         OnStartAction = OnUpdateAction = OnCompleteAction = OnKillAction = OnStepCompleteAction = OnPlayAction = OnPauseAction = null;
         Id = null; Target = null; Duration = 0; Delay = 0; Loops = 1; LoopType = LoopType.Restart; Ease = Ease.Unset;

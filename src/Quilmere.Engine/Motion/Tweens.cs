@@ -102,7 +102,8 @@ public static class Tweens
         if (t is Sequence s)
         {
             // A child still listed (adopted in this very frame) is left to the garbage collector.
-            foreach (var c in s.Children()) if (c.RecyclableFlag && c.IsKilled && !c.InManager) Pool(c);
+            for (int i = 0; i < s.ItemCount; i++)
+                if (s.TweenAt(i) is { RecyclableFlag: true, IsKilled: true, InManager: false } c) Pool(c);
         }
         if (t.RecyclableFlag) Pool(t);
     }

@@ -100,7 +100,16 @@ public class ReusableObjectManager : Singleton<ReusableObjectManager>
         }
     }
 
-    public SceneObject? Fetch(ReusableObjectType t, int subType) => Fetch(Key(t.ToString(), subType));
+    public SceneObject? Fetch(ReusableObjectType t, int subType) => Fetch(KeyOf(t, subType));
+
+    // The keys of the typed calls, made once: flights fetch and recycle every few frames.
+    private readonly Dictionary<(ReusableObjectType, int), string> _typedKeys = new();
+
+    private string KeyOf(ReusableObjectType t, int subType)
+    {
+        if (!_typedKeys.TryGetValue((t, subType), out var key)) _typedKeys[(t, subType)] = key = Key(t.ToString(), subType);
+        return key;
+    }
 
     public SceneObject? Fetch(string key)
     {
@@ -125,7 +134,7 @@ public class ReusableObjectManager : Singleton<ReusableObjectManager>
         return obj;
     }
 
-    public void Recycle(ReusableObjectType t, SceneObject? obj, int subType) => Recycle(Key(t.ToString(), subType), obj);
+    public void Recycle(ReusableObjectType t, SceneObject? obj, int subType) => Recycle(KeyOf(t, subType), obj);
 
     public void Recycle(string key, SceneObject? obj)
     {

@@ -398,14 +398,9 @@ public partial class BaseGameDialog
         }
         view.SetLetter(letter);
         letterFlyViews.Add(view);
-        void Done()
-        {
-            letterFlyViews.Remove(view);
-            view.Recycle();
-            onCompleted?.Invoke();
-        }
-        if (scaleFlight) view.FlyAndScaleTo(fromScale, toScale, from, to, duration, delay, Done);
-        else view.FlyOutBackTo(fromScale, toScale, from, to, duration, delay, Done);
+        var done = view.ReturnOnLanding(letterFlyViews, onCompleted);
+        if (scaleFlight) view.FlyAndScaleTo(fromScale, toScale, from, to, duration, delay, done);
+        else view.FlyOutBackTo(fromScale, toScale, from, to, duration, delay, done);
     }
 
     public IEnumerator AutoHighLightAnim(AnswerData answer)

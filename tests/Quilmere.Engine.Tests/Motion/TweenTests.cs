@@ -329,6 +329,41 @@ public class TweenTests
         h.Step(10);
         Assert.Equal(10f, o.Transform.LocalPosition.Y, 3);
     }
+
+    [Fact]
+    public void A_recyclable_sequence_is_reused_only_after_it_ended_and_its_generation_tells_the_lives_apart()
+    {
+        using var h = new HeadlessHost();
+        var o = Obj();
+        var running = Tweens.Sequence().SetRecyclable();
+        var child = o.Transform.TweenLocalPositionX(10, 0.2f).SetRecyclable();
+        running.Insert(0, child);
+        int life = running.Generation;
+        h.Step(2);
+        // While it plays, a new sequence is another object.
+        var other = Tweens.Sequence().SetRecyclable();
+        Assert.NotSame(running, other);
+        other.Kill();
+        h.Step(30);
+        Assert.Equal(10f, o.Transform.LocalPosition.X, 3);
+        // Back in the pool the object looks alive again: only its generation shows that its tween is over.
+        Assert.NotEqual(life, running.Generation);
+
+        // Ended and given back with its child (the pool may hold others from before): reused in a new life.
+        var taken = new List<Sequence>();
+        for (int i = 0; i <= Tweens.PooledCount && !taken.Contains(running); i++) taken.Add(Tweens.Sequence());
+        Assert.Contains(running, taken);
+        Assert.False(running.IsKilled);
+        Assert.Equal(0, running.ItemCount);
+        foreach (var t in taken) t.Kill();
+        var tweeners = new List<Tweener>();
+        for (int i = 0; i <= Tweens.PooledCount && !tweeners.Contains(child); i++)
+            tweeners.Add(o.Transform.TweenLocalPositionY(5, 0.1f));
+        Assert.Contains(child, tweeners);
+        h.Step(10);
+        Assert.Equal(5f, o.Transform.LocalPosition.Y, 3);
+        Assert.Equal(10f, o.Transform.LocalPosition.X, 3);
+    }
 }
 
 public class SmoothingTests

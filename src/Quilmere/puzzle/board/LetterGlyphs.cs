@@ -20,4 +20,14 @@ internal static class TweenHandle
         if (handle != null && !handle.IsKilled) handle.Kill();
         handle = null;
     }
+
+    /// <summary>
+    /// As <see cref="Drop(ref Tween?)"/> for a recyclable tween noted at <paramref name="generation"/>: once its
+    /// object went back to the pool and carries another tween, that one is left alone.
+    /// </summary>
+    public static void Drop(ref Tween? handle, int generation)
+    {
+        if (handle != null && handle.Generation == generation && !handle.IsKilled) handle.Kill();
+        handle = null;
+    }
 }

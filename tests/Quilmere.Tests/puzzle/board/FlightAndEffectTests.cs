@@ -65,6 +65,33 @@ public class FlightAndEffectTests
     }
 
     [Fact]
+    public void A_letter_whose_flight_was_killed_from_outside_leaves_the_next_flight_in_its_pooled_tweens_alone()
+    {
+        using var kit = new BoardKit();
+        var first = LetterFlyView.Create(kit.Canvas.Transform)!;
+        var second = LetterFlyView.Create(kit.Canvas.Transform)!;
+        var from = new Vector3(360, 700, 0);
+        var to = new Vector3(200, 1000, 0);
+        bool firstLanded = false, secondLanded = false;
+        first.FlyOutBackTo(LetterFlyView.LINKED_LETTER_SCALE, 0.8f, from, to, 0.5f, 0, () => firstLanded = true);
+        var stale = first.flyTween!;
+        kit.Seconds(0.1);
+        Tweens.KillAll();
+        kit.Host.Step(2);
+
+        // The second flight runs in the objects the killed one gave back, while the first view still holds them.
+        second.FlyOutBackTo(LetterFlyView.LINKED_LETTER_SCALE, 0.8f, from, to, 0.5f, 0, () => secondLanded = true);
+        Assert.Same(stale, second.flyTween);
+        first.Recycle();
+        Assert.Null(first.flyTween);
+        kit.Seconds(0.6);
+        Assert.True(secondLanded);
+        Assert.False(firstLanded);
+        Assert.Equal(to.X, second.Transform.Position.X, 2);
+        Assert.Equal(to.Y, second.Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void A_star_flies_explodes_and_is_back_in_its_pool_2_2_seconds_after_the_call()
     {
         using var kit = new BoardKit();
