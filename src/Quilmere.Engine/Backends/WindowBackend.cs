@@ -487,13 +487,16 @@ internal sealed class RaylibRenderer : IRenderer
     /// </summary>
     public void SetMaterial(Material? material)
     {
-        Rlgl.DrawRenderBatchActive();
         if (material == null || GetShader(material.Shader) is not { } sh)
         {
-            if (_shaderOn) Raylib.EndShaderMode();
+            // Default to default (a material without a shader of ours) changes nothing: the batch goes on.
+            if (!_shaderOn) return;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
             _shaderOn = false;
             return;
         }
+        Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(sh);
         _shaderOn = true;
         SetFloat(sh, "_Time", (float)Raylib.GetTime());

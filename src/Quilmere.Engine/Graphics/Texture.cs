@@ -27,15 +27,22 @@ public sealed class Texture
 
     /// <summary>
     /// A picture decoded ahead (<see cref="ImageLoader.DecodePicture"/>): its levels are uploaded as they are. The
-    /// CPU copy of level 0 is kept only where a plain texture would keep it.
+    /// CPU copy of level 0 is kept only where a plain texture would keep it. With <paramref name="uploadOnFirstUse"/>
+    /// a window uploads it when it is first drawn (or its handle first asked for), so that of a set of pictures
+    /// only those on show cost an upload.
     /// </summary>
-    public Texture(string name, DecodedPicture picture, bool keepPixels = false)
+    public Texture(string name, DecodedPicture picture, bool keepPixels = false, bool uploadOnFirstUse = false)
     {
         Name = name;
         Width = picture.Width;
         Height = picture.Height;
         Mipmaps = true;
         var backend = EngineLoop.Backend;
+        if (uploadOnFirstUse && backend is { IsHeadless: false } && !keepPixels)
+        {
+            _pending = picture;
+            return;
+        }
         Handle = backend?.Graphics.CreateTexture(Width, Height, picture.Pixels, picture.Levels);
         bool keep = Handle == null || backend is not { IsHeadless: false } || keepPixels;
         if (keep) _pixels = picture.Levels > 1 ? picture.Pixels.AsSpan(0, Width * Height * 4).ToArray() : picture.Pixels;
@@ -72,7 +79,7 @@ public sealed class Texture
     public bool Mipmaps { get; }
 
     /// <summary>True while the RGBA copy is held on the CPU.</summary>
-    public bool HasCpuCopy => _pixels != null || _alpha != null;
+    public bool HasCpuCopy => _pixels != null || _alpha != null || _pending != null;
 
     /// <summary>RGBA8, top row first. Read back from the GPU (once, then kept) when the CPU copy was dropped.</summary>
     public byte[] Pixels
@@ -93,8 +100,26 @@ public sealed class Texture
         }
     }
 
-    /// <summary>The backend's GPU handle, if any.</summary>
-    public object? Handle { get; private set; }
+    private DecodedPicture? _pending;
+    private object? _handle;
+
+    /// <summary>The backend's GPU handle, if any (asking for it uploads a picture still waiting for its first use).</summary>
+    public object? Handle
+    {
+        get
+        {
+            if (_pending is { } picture)
+            {
+                _pending = null;
+                _handle = EngineLoop.Backend?.Graphics.CreateTexture(Width, Height, picture.Pixels, picture.Levels);
+            }
+            return _handle;
+        }
+        private set => _handle = value;
+    }
+
+    /// <summary>True while the picture waits for its first use to be uploaded.</summary>
+    public bool IsUploadPending => _pending != null;
 
     public bool IsReleased { get; private set; }
 
@@ -129,6 +154,7 @@ public sealed class Texture
     {
         if (IsReleased) return;
         IsReleased = true;
+        _pending = null;
         if (Handle != null) EngineLoop.Backend?.Graphics.DestroyTexture(Handle);
         Handle = null;
         _pixels = null;

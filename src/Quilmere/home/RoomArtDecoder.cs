@@ -168,7 +168,8 @@ public static class RoomArtDecoder
             if (!_textures.TryGetValue(entry, out var t))
             {
                 var picture = read.Pictures.GetValueOrDefault(entry) ?? throw new FormatException($"picture {entry} missing");
-                t = new Texture(Path.GetFileNameWithoutExtension(entry), picture);
+                // A room has pictures for every variant of every slot; only those on show get uploaded.
+                t = new Texture(Path.GetFileNameWithoutExtension(entry), picture, uploadOnFirstUse: true);
                 _textures[entry] = t;
                 assets.textures.Add(t);
             }

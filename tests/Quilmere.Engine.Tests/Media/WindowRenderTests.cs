@@ -186,4 +186,33 @@ public class WindowRenderTests
             Assert.Equal(0, Px(rt.ReadPixels(), 16, 12, 4).R8);
         });
     }
+    [DisplayFact]
+    public void A_picture_that_waits_for_its_first_use_uploads_when_drawn_and_not_before()
+    {
+        WithWindow(() =>
+        {
+            var red = new byte[8 * 8 * 4];
+            for (int i = 0; i < red.Length; i += 4) { red[i] = 255; red[i + 3] = 255; }
+            var chain = new byte[MipChain.ByteLength(8, 8)];
+            var picture = new DecodedPicture(8, 8, chain, MipChain.Build(red, 8, 8, chain));
+            var shown = new Texture("shown", picture, uploadOnFirstUse: true);
+            var never = new Texture("never", picture, uploadOnFirstUse: true);
+            Assert.True(shown.IsUploadPending);
+            Assert.True(shown.HasCpuCopy);
+            var rt = new RenderTarget(16, 16);
+            EngineLoop.AddSystem(new DrawSystem(r =>
+            {
+                r.BeginTarget(rt, Color.Black);
+                r.DrawQuad(shown, new Vector2(0, 0), new Vector2(0, 16), new Vector2(16, 16), new Vector2(16, 0), new RectF(0, 0, 1, 1), Color.White);
+                r.EndTarget();
+            }));
+            EngineLoop.Step();
+            Assert.False(shown.IsUploadPending);
+            Assert.Equal(Color.Red, Px(rt.ReadPixels(), 16, 8, 8));
+            Assert.True(never.IsUploadPending);
+            never.Release();
+            Assert.False(never.IsUploadPending);
+            Assert.Null(never.Handle);
+        });
+    }
 }
