@@ -110,7 +110,7 @@ public class AccountTests(GameServerFixture fx) : IClassFixture<GameServerFixtur
     }
 
     [Fact]
-    public async Task Binding_links_facebook_to_the_guest_again_as_often_as_asked_but_never_hands_over_another_players_identity()
+    public async Task Binding_links_facebook_to_the_guest_again_as_often_as_asked_and_never_moves_another_players_identity()
     {
         using var client = fx.Client();
         var guest = await client.NewGuestAsync();
@@ -127,15 +127,17 @@ public class AccountTests(GameServerFixture fx) : IClassFixture<GameServerFixtur
         var again = (await client.BindAsync(guest, fbId)).Ok;
         Assert.Equal((guest.UserId, 42), (again["user"]!["user_id"]!.GetValue<string>(), again["gamedata"]!["coin"]!.GetValue<int>()));
 
-        // Another player binding it, with a valid proof: refused, nothing of the owner handed out, nothing moved.
+        // Another player binding it with a valid proof: answered with the owner's account, as a sign-in would be;
+        // the identity stays with its owner and the caller's own account gains nothing.
         var second = await client.NewGuestAsync();
-        var takeover = await client.BindAsync(second, fbId);
-        Assert.Equal((200, ApiCodes.IdentityTaken), (takeover.Status, takeover.Code));
-        Assert.True(takeover.WasSealed);
-        Assert.Null(takeover.Result);
-        Assert.Equal(guest.UserId, (await client.LoginAsync("Facebook", fbId)).Ok["user"]!["user_id"]!.GetValue<string>());
+        var proven = (await client.BindAsync(second, fbId)).Ok;
+        Assert.Equal((guest.UserId, 42), (proven["user"]!["user_id"]!.GetValue<string>(), proven["gamedata"]!["coin"]!.GetValue<int>()));
+        var signIn = (await client.LoginAsync("Facebook", fbId)).Ok;
+        Assert.Equal(guest.UserId, signIn["user"]!["user_id"]!.GetValue<string>());
         Assert.Equal(ApiCodes.NotFacebook, (await client.CallAsync(second, "friend/facebook/update", new JsonObject { ["data"] = new JsonArray() })).Code);
 
+        // The owner's newest token: each sign-in above issued one, and only the newest few stay valid.
+        guest = guest with { Token = signIn["token"]!.GetValue<string>() };
         var secondFacebook = await client.BindAsync(guest, "fb-other-" + Guid.NewGuid());
         Assert.Equal(ApiCodes.AlreadyBound, secondFacebook.Code);
         var bindGuest = await client.CallAsync(guest, "user/bind", new JsonObject { ["type"] = "Guest", ["identifier"] = "x" });

@@ -25,8 +25,6 @@ public static class ApiCodes
     public const int NotYours = 2004;
     /// <summary>A Facebook or Apple login or bind without a valid proof of the identity.</summary>
     public const int UnprovenIdentity = 2005;
-    /// <summary>A bind of an identity that belongs to another player.</summary>
-    public const int IdentityTaken = 2006;
     public const int StaleVersion = 3001;
     public const int WordNotFound = 4001;
     public const int MailNotAllowed = 5001;

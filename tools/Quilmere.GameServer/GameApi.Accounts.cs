@@ -50,7 +50,8 @@ internal sealed partial class GameApi
 
     /// <summary>
     /// "user/bind": links a proven social identity to the caller's account. Binding the caller's own identity again
-    /// is fine; an identity that belongs to another player is refused, never handed over.
+    /// is fine. An identity that belongs to another player stays with that player: the proven caller is answered with
+    /// that player's account (a sign-in, as "user/login" would give), and nothing is moved between accounts.
     /// </summary>
     private JsonNode? Bind(Call c)
     {
@@ -66,11 +67,7 @@ internal sealed partial class GameApi
                 throw ApiException.Refuse(ApiCodes.AlreadyBound, "this account is already linked to another identity of that type");
             store.AddIdentity(type, identifier, c.User);
         }
-        else if (owner != c.User)
-        {
-            throw ApiException.Refuse(ApiCodes.IdentityTaken, "this identity belongs to another player");
-        }
-        var result = AccountReply(c.User, c.NowMs);
+        var result = AccountReply(owner ?? c.User, c.NowMs);
         result["sign_in"] = false;
         return result;
     }

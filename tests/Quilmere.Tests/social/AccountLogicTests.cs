@@ -336,7 +336,7 @@ public sealed class AccountLogicTests(StartServerFixture server) : IClassFixture
     }
 
     [Fact]
-    public void Bind_is_for_guests_only_proves_the_identity_never_takes_another_players_and_never_retries()
+    public void Bind_is_for_guests_only_proves_the_identity_switches_to_one_bound_elsewhere_and_never_retries()
     {
         using var w = new SocialWorld(server);
         using var client = w.Client();
@@ -376,24 +376,20 @@ public sealed class AccountLogicTests(StartServerFixture server) : IClassFixture
         Assert.Empty(prompts);
         Assert.DoesNotContain(sent["proof"]!.GetValue<string>(), w.Host.Logs.AllText);
 
-        // An identity that belongs to another player: refused; this player, their record and their coins stay.
+        // An identity that belongs to another player, proven: the game switches to that player and their record,
+        // keeping the replaced one beside the save.
         var owner = NewGuest(client);
         string theirs = "fb-" + Guid.NewGuid().ToString("N");
         Assert.Equal(0, ServerPlayers.Bind(client, owner, theirs));
         Call(client, owner, "data/update", new JsonObject { ["gamedata"] = new JsonObject { ["version"] = 2, ["coin"] = 4321 } });
         w.Runtime.GetAccount().AccountType = AccountType.Guest;
-        var mine = w.Runtime.GetAccount();
-        var record = w.Runtime.GetUserData();
-        string before = record.ToJSON().ToString();
-        var taken = Bind(theirs);
-        Assert.True(w.Pump(() => taken.Count > 0));
-        Assert.False(taken.Single);
-        Assert.Same(mine, w.Runtime.GetAccount());
-        Assert.Equal((me, AccountType.Guest), (mine.UserId, mine.AccountType));
-        Assert.Same(record, w.Runtime.GetUserData());
-        Assert.Equal(before, record.ToJSON().ToString());
-        Assert.Empty(prompts);
-        Assert.Empty(Directory.GetFiles(Paths.PersistentDataPath, "userdata.dat.replaced-*"));
+        var switched = Bind(theirs);
+        Assert.True(w.Pump(() => switched.Count > 0));
+        Assert.True(switched.Single);
+        Assert.Equal(owner.UserId, w.Runtime.GetAccount().UserId);
+        Assert.Equal(4321, w.Runtime.GetUserData().Coin);
+        Assert.Single(prompts);
+        Assert.Single(Directory.GetFiles(Paths.PersistentDataPath, "userdata.dat.replaced-*"));
     }
 
     [Fact]

@@ -128,16 +128,19 @@ public sealed class FBManagerTests(StartServerFixture server) : IClassFixture<St
     }
 
     [Fact]
-    public void Connecting_to_a_facebook_identity_of_another_player_from_the_settings_fails_pays_nothing_and_keeps_the_record()
+    public void Connecting_from_the_settings_with_a_proof_the_server_refuses_fails_pays_nothing_and_keeps_the_record()
     {
         using var w = new SocialWorld(server);
         using var client = w.Client();
+        string? key = ProjectConfig.IdentityKeyOverride;
         try
         {
+            // Another player's identity, claimed with a proof signed by a key the server does not share.
             var owner = NewGuest(client);
             string theirs = NewFacebookId();
             Assert.Equal(0, ServerPlayers.Bind(client, owner, theirs));
             Call(client, owner, "data/update", new JsonObject { ["gamedata"] = new JsonObject { ["version"] = 5, ["coin"] = 99999 } });
+            ProjectConfig.IdentityKeyOverride = new string('k', 40);
 
             var guest = w.Runtime.GetAccount();
             var record = w.Runtime.GetUserData();
@@ -168,6 +171,7 @@ public sealed class FBManagerTests(StartServerFixture server) : IClassFixture<St
         }
         finally
         {
+            ProjectConfig.IdentityKeyOverride = key;
             Sdk.Desktop.AutoAnswer = null;
             Sdk.LogOut();
         }
