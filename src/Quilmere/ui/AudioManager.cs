@@ -61,6 +61,27 @@ public class AudioManager : Singleton<AudioManager>
 
         StartRoutine(MusicCheck());
         InitAudioBundle();
+        OpenBuiltInBundleAhead();
+    }
+
+    // The built-in sound bundle (megabytes, hashed when opened) opens on a worker now, not at the first sound a
+    // screen plays; a sound asked for before it is open opens it at once, as before.
+    private void OpenBuiltInBundleAhead()
+    {
+        if (_builtInBundleTried) return;
+        var path = Paths.SafeCombine(Paths.BuiltInPath, BuiltInAudioBundle);
+        if (path == null || !File.Exists(path)) return;
+        var op = AssetBundle.LoadFromFileAsync(path);
+        this.WaitUntil(() => op.IsDone, () =>
+        {
+            if (_builtInBundleTried)
+            {
+                if (op.AssetBundle is { } late && !ReferenceEquals(late, _builtInBundle)) late.Unload(true);
+                return;
+            }
+            _builtInBundleTried = true;
+            _builtInBundle = op.AssetBundle;
+        });
     }
 
     private IEnumerator MusicCheck()

@@ -94,6 +94,30 @@ public class AudioManagerTests
         Assert.False(k.Audio.PlayBGM("no_such_track", true, 1, true));
     }
 
+    private static int OpenAudioBundles() => AssetBundle.GetAllLoadedAssetBundles().Count(b => b.Name == AudioManager.BuiltInAudioBundle);
+
+    [Fact]
+    public void The_built_in_sounds_open_behind_Init_and_a_sound_asked_before_then_leaves_one_copy_open()
+    {
+        using (var early = new AudioKit())
+        {
+            int before = OpenAudioBundles();
+            // Asked in Init's own frame: opened on the spot, and the copy opened behind it is given up.
+            Assert.True(early.Audio.PlaySound("click"));
+            Assert.Equal(before + 1, OpenAudioBundles());
+            // Frames for a while (the copy behind Init opens and is dropped meanwhile): still one copy.
+            Assert.False(early.World.Until(() => OpenAudioBundles() > before + 1, 2));
+            Assert.Equal(before + 1, OpenAudioBundles());
+            Assert.True(early.Audio.PlaySound("click"));
+        }
+
+        using var k = new AudioKit();
+        int open = OpenAudioBundles();
+        Assert.True(k.World.Until(() => OpenAudioBundles() == open + 1));
+        Assert.True(k.Audio.PlaySound("click"));
+        Assert.Equal(open + 1, OpenAudioBundles());
+    }
+
     [Fact]
     public void With_music_off_the_track_waits_and_switching_music_on_plays_it()
     {
