@@ -130,9 +130,13 @@ public static class GameHost
                 if (UIManager.Instance?.FindDialog<MainRoomDialog>() == null) return;
                 EngineLoop.FrameEnded -= WatchForHome;
                 ImageLoader.DropPrefetched();
+                NativeHeap.Trim();
                 Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                     "home screen interactive at frame {0}, {1:0.000}s since start ({2:0.000}s since the process started)",
                     frame, Time.RealtimeSinceStartup, (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds));
+                var gc = GC.GetGCMemoryInfo();
+                Log.Info($"memory at the home screen: managed heap {gc.HeapSizeBytes >> 20} MiB ({gc.TotalCommittedBytes >> 20} MiB committed), " +
+                    $"{Texture.UploadedCount} textures of {Texture.UploadedBytes >> 20} MiB");
             }
             void OnEntered()
             {
