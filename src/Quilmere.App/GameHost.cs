@@ -73,8 +73,9 @@ public static class GameHost
         else Console.Error.WriteLine($"quilmere: playing without a log file ({logWhy})");
 
         // The interface pictures decode on pool threads while the window opens; the loading screen and the pools
-        // then only upload them.
-        ImageLoader.PrefetchBuiltIn("ui");
+        // then only upload them. The letter pictures are drawn only in levels: they wait for their first draw, so
+        // the home screen does not hold the textures of every letter.
+        ImageLoader.PrefetchBuiltIn("ui", "glyphs");
 
         // The built-in server starts on a worker while the window opens and the game loads. Its address is fixed
         // up front, and requests wait for its start on the thread pool, so no frame waits for it.

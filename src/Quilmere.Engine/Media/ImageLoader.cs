@@ -123,17 +123,20 @@ public static class ImageLoader
     /// <summary>
     /// Starts decoding every PNG under a built-in folder on pool threads, so the start-up's many small pictures
     /// are ready when asked for. Returns how many were started; <see cref="DropPrefetched"/> frees those never asked for.
+    /// Pictures under the <paramref name="skipped"/> subfolders are left to load the ordinary way (on first draw).
     /// </summary>
-    public static int PrefetchBuiltIn(string folder)
+    public static int PrefetchBuiltIn(string folder, params string[] skipped)
     {
         var root = Paths.SafeCombine(Paths.BuiltInPath, folder);
         if (root == null || !Directory.Exists(root)) return 0;
+        var skip = skipped.Select(s => Paths.SafeCombine(root, s)).OfType<string>().Select(s => s.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar).ToArray();
         int n = 0;
         try
         {
             foreach (var file in Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories))
             {
                 string path = file;
+                if (skip.Any(s => path.StartsWith(s, StringComparison.Ordinal))) continue;
                 Prefetched.TryAdd(path, Task.Run(() => DecodeQuietly(path)));
                 n++;
             }

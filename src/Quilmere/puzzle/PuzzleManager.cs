@@ -19,8 +19,9 @@ public class PuzzleManager : Singleton<PuzzleManager>
     public const string PuzzleBundleName = "puzzle.bundle";
     public const int DailyFileCount = 12;
 
-    private JSONObject levelPuzzles = new();
-    private JSONObject dailyPuzzles = new();
+    // Each puzzle as its JSON text, parsed when asked for: thousands of small node trees would cost several times more.
+    private Dictionary<string, string> levelPuzzles = new(StringComparer.Ordinal);
+    private Dictionary<string, string> dailyPuzzles = new(StringComparer.Ordinal);
     private WordSet? wordSet;
     private Marlo.Asset? bundle;
     private int groupId;
@@ -64,7 +65,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
         int key = ProjectConfig.SCRAMBLE_KEY;
         var words = bundle.Load<TextAsset>(WORD_LIST_FILE);
         var wordsParsed = Task.Run(() => new WordSet(words?.Text));
-        var levelFiles = new List<Task<JSONObject?>>();
+        var levelFiles = new List<Task<Dictionary<string, string>?>>();
         string family = LevelFamily();
         for (int n = 1; ; n++)
         {
@@ -73,7 +74,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             if (bytes == null) break;
             levelFiles.Add(ParseLater(name, bytes, key));
         }
-        var dailyFiles = new Task<JSONObject?>?[DailyFileCount];
+        var dailyFiles = new Task<Dictionary<string, string>?>?[DailyFileCount];
         for (int n = 1; n <= DailyFileCount; n++)
         {
             string name = DAILY_CHALLENGE_FILE + n.ToString(CultureInfo.InvariantCulture);
@@ -87,7 +88,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
         wordSet = wordsParsed.Result;
         yield return null;
 
-        levelPuzzles = new JSONObject();
+        levelPuzzles = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int n = 0; ; n++)
         {
             if (n < levelFiles.Count)
@@ -104,7 +105,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             yield return null;
         }
 
-        dailyPuzzles = new JSONObject();
+        dailyPuzzles = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int n = 0; n < DailyFileCount; n++)
         {
             var parse = dailyFiles[n];
@@ -124,7 +125,18 @@ public class PuzzleManager : Singleton<PuzzleManager>
 
     private byte[]? ReadBytes(string name) => bundle?.Load<TextAsset>(name)?.Bytes;
 
-    private static Task<JSONObject?> ParseLater(string name, byte[] bytes, int key) => Task.Run(() => Parse(name, bytes, key));
+    private static Task<Dictionary<string, string>?> ParseLater(string name, byte[] bytes, int key) => Task.Run(() => Compact(Parse(name, bytes, key)));
+
+    private static Dictionary<string, string>? Compact(JSONObject? file)
+    {
+        if (file == null) return null;
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var member in file.Members) entries[member.Key] = member.Value.ToString();
+        return entries;
+    }
+
+    private static JSONNode? Entry(Dictionary<string, string> pool, string key) =>
+        pool.TryGetValue(key, out var text) ? JSONNode.Parse(text) : null;
 
     // Read each time a name is built, so a table reload between files is followed.
     private static string LevelFamily() =>
@@ -147,9 +159,9 @@ public class PuzzleManager : Singleton<PuzzleManager>
         }
     }
 
-    private static void Merge(JSONObject pool, JSONObject file)
+    private static void Merge(Dictionary<string, string> pool, Dictionary<string, string> file)
     {
-        foreach (var member in file.Members) pool[member.Key] = member.Value;
+        foreach (var member in file) pool[member.Key] = member.Value;
     }
 
     // ---- lookups ----
@@ -161,7 +173,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             case PuzzleType.DailyChallenge:
             {
                 string key = (id % 10000).ToString(CultureInfo.InvariantCulture);
-                var entry = dailyPuzzles[key];
+                var entry = Entry(dailyPuzzles, key);
                 if (entry == null) return null;
                 if (IsEntry(entry)) return new PuzzleData(id, entry);
                 Log.Warning($"{nameof(PuzzleManager)}: daily puzzle {key} has no letters or answers");
@@ -170,7 +182,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             case PuzzleType.LevelPuzzle:
             {
                 if (id < 1 || id > MAX_LEVEL) return null;
-                var entry = levelPuzzles[id.ToString(CultureInfo.InvariantCulture)];
+                var entry = Entry(levelPuzzles, id.ToString(CultureInfo.InvariantCulture));
                 if (entry == null || !IsEntry(entry))
                 {
                     Log.Error("level puzzle data is null :" + id);
@@ -190,7 +202,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
 
     public string? GetLevelLetters(int level)
     {
-        var letters = levelPuzzles[level.ToString(CultureInfo.InvariantCulture)]?["letters"];
+        var letters = Entry(levelPuzzles, level.ToString(CultureInfo.InvariantCulture))?["letters"];
         return letters is { IsString: true } ? letters.Text : null;
     }
 
