@@ -19,9 +19,8 @@ public class PuzzleManager : Singleton<PuzzleManager>
     public const string PuzzleBundleName = "puzzle.bundle";
     public const int DailyFileCount = 12;
 
-    // Each puzzle as its JSON text, parsed when asked for: thousands of small node trees would cost several times more.
-    private Dictionary<string, string> levelPuzzles = new(StringComparer.Ordinal);
-    private Dictionary<string, string> dailyPuzzles = new(StringComparer.Ordinal);
+    private JSONObject levelPuzzles = new();
+    private JSONObject dailyPuzzles = new();
     private WordSet? wordSet;
     private Marlo.Asset? bundle;
     private int groupId;
@@ -65,7 +64,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
         int key = ProjectConfig.SCRAMBLE_KEY;
         var words = bundle.Load<TextAsset>(WORD_LIST_FILE);
         var wordsParsed = Task.Run(() => new WordSet(words?.Text));
-        var levelFiles = new List<Task<Dictionary<string, string>?>>();
+        var levelFiles = new List<Task<JSONObject?>>();
         string family = LevelFamily();
         for (int n = 1; ; n++)
         {
@@ -74,7 +73,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             if (bytes == null) break;
             levelFiles.Add(ParseLater(name, bytes, key));
         }
-        var dailyFiles = new Task<Dictionary<string, string>?>?[DailyFileCount];
+        var dailyFiles = new Task<JSONObject?>?[DailyFileCount];
         for (int n = 1; n <= DailyFileCount; n++)
         {
             string name = DAILY_CHALLENGE_FILE + n.ToString(CultureInfo.InvariantCulture);
@@ -88,7 +87,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
         wordSet = wordsParsed.Result;
         yield return null;
 
-        levelPuzzles = new Dictionary<string, string>(StringComparer.Ordinal);
+        levelPuzzles = new JSONObject();
         for (int n = 0; ; n++)
         {
             if (n < levelFiles.Count)
@@ -105,7 +104,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             yield return null;
         }
 
-        dailyPuzzles = new Dictionary<string, string>(StringComparer.Ordinal);
+        dailyPuzzles = new JSONObject();
         for (int n = 0; n < DailyFileCount; n++)
         {
             var parse = dailyFiles[n];
@@ -125,18 +124,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
 
     private byte[]? ReadBytes(string name) => bundle?.Load<TextAsset>(name)?.Bytes;
 
-    private static Task<Dictionary<string, string>?> ParseLater(string name, byte[] bytes, int key) => Task.Run(() => Compact(Parse(name, bytes, key)));
-
-    private static Dictionary<string, string>? Compact(JSONObject? file)
-    {
-        if (file == null) return null;
-        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var member in file.Members) entries[member.Key] = member.Value.ToString();
-        return entries;
-    }
-
-    private static JSONNode? Entry(Dictionary<string, string> pool, string key) =>
-        pool.TryGetValue(key, out var text) ? JSONNode.Parse(text) : null;
+    private static Task<JSONObject?> ParseLater(string name, byte[] bytes, int key) => Task.Run(() => Parse(name, bytes, key));
 
     // Read each time a name is built, so a table reload between files is followed.
     private static string LevelFamily() =>
@@ -159,9 +147,9 @@ public class PuzzleManager : Singleton<PuzzleManager>
         }
     }
 
-    private static void Merge(Dictionary<string, string> pool, Dictionary<string, string> file)
+    private static void Merge(JSONObject pool, JSONObject file)
     {
-        foreach (var member in file) pool[member.Key] = member.Value;
+        foreach (var member in file.Members) pool[member.Key] = member.Value;
     }
 
     // ---- lookups ----
@@ -173,7 +161,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             case PuzzleType.DailyChallenge:
             {
                 string key = (id % 10000).ToString(CultureInfo.InvariantCulture);
-                var entry = Entry(dailyPuzzles, key);
+                var entry = dailyPuzzles[key];
                 if (entry == null) return null;
                 if (IsEntry(entry)) return new PuzzleData(id, entry);
                 Log.Warning($"{nameof(PuzzleManager)}: daily puzzle {key} has no letters or answers");
@@ -182,7 +170,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             case PuzzleType.LevelPuzzle:
             {
                 if (id < 1 || id > MAX_LEVEL) return null;
-                var entry = Entry(levelPuzzles, id.ToString(CultureInfo.InvariantCulture));
+                var entry = levelPuzzles[id.ToString(CultureInfo.InvariantCulture)];
                 if (entry == null || !IsEntry(entry))
                 {
                     Log.Error("level puzzle data is null :" + id);
@@ -202,7 +190,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
 
     public string? GetLevelLetters(int level)
     {
-        var letters = Entry(levelPuzzles, level.ToString(CultureInfo.InvariantCulture))?["letters"];
+        var letters = levelPuzzles[level.ToString(CultureInfo.InvariantCulture)]?["letters"];
         return letters is { IsString: true } ? letters.Text : null;
     }
 
