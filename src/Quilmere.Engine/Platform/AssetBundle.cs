@@ -144,19 +144,23 @@ public sealed class AssetBundle
     private static readonly List<object> Orphans = new();
 
     private ZipArchive? _zip;
-    private readonly byte[] _bytes;
+    // Another view of the same archive for a reader on another thread.
+    private readonly Func<Stream> _reopen;
     private readonly string[] _names;
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private readonly Dictionary<(string, Type), object> _loaded = new();
     private readonly ConcurrentDictionary<(string, Type), Task<object?>> _prepared = new();
 
     private AssetBundle(string name, byte[] bytes, Hash128 hash)
+        : this(name, new MemoryStream(bytes, false), bytes.Length, hash, () => new MemoryStream(bytes, false)) { }
+
+    private AssetBundle(string name, Stream archive, long size, Hash128 hash, Func<Stream> reopen)
     {
         Name = name;
         Hash = hash;
-        Size = bytes.Length;
-        _bytes = bytes;
-        _zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+        Size = size;
+        _reopen = reopen;
+        _zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: false);
         (_names, _entries) = BundleReader.Index(_zip);
     }
 
@@ -246,13 +250,21 @@ public sealed class AssetBundle
         var key = (entry.FullName, typeof(T));
         if (_loaded.ContainsKey(key) || _prepared.ContainsKey(key)) return false;
         string full = entry.FullName;
-        byte[] bytes = _bytes;
+        var reopen = _reopen;
         string bundleName = Name;
         _prepared[key] = Task.Run(() =>
         {
-            using var reader = new BundleReader(bundleName, bytes);
-            var raw = reader.Read(full);
-            return raw == null ? null : BundleAssetDecoders.ReadAhead<T>(reader, raw, full);
+            try
+            {
+                using var reader = new BundleReader(bundleName, reopen());
+                var raw = reader.Read(full);
+                return raw == null ? null : BundleAssetDecoders.ReadAhead<T>(reader, raw, full);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
+            {
+                Log.Warning($"bundle {bundleName}: {full} not read ahead: {e.GetType().Name}");
+                return null;
+            }
         });
         return true;
     }
@@ -261,7 +273,16 @@ public sealed class AssetBundle
     public bool IsPrepared<T>(string name) where T : class => FindEntry(name) is { } e && _prepared.ContainsKey((e.FullName, typeof(T)));
 
     /// <summary>A private view of the archive for another thread; null once the bundle is unloaded.</summary>
-    public BundleReader? OpenReader() => _zip == null ? null : new BundleReader(Name, _bytes);
+    public BundleReader? OpenReader()
+    {
+        if (_zip == null) return null;
+        try { return new BundleReader(Name, _reopen()); }
+        catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
+        {
+            Log.Warning($"bundle {Name}: no second view of the archive: {e.GetType().Name}");
+            return null;
+        }
+    }
 
     /// <summary>The first asset of the bundle as T, or null for an empty bundle.</summary>
     public T? LoadAsset<T>() where T : class => _names.Length == 0 || IsUnloaded ? null : LoadAsset<T>(_names[0]);
@@ -326,6 +347,30 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle from its bytes without registering it (any thread). Throws when it is no archive.</summary>
     internal static AssetBundle Open(string name, byte[] bytes, Hash128? hash = null) => new(name, bytes, hash ?? Hash128.Compute(bytes));
 
+    /// <summary>
+    /// Opens a bundle file without reading it into memory: entries are read from the file when asked for, so a
+    /// large bundle (the sounds) costs only what is taken from it. The file stays open until the bundle is
+    /// unloaded; it may be replaced meanwhile (the cache writes a new file and moves it over the old one).
+    /// </summary>
+    internal static AssetBundle OpenFile(string path)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+        try
+        {
+            var hash = Hash128.Compute(file);
+            file.Position = 0;
+            // Readers on other threads read the same open file (the same version of it) at their own offsets.
+            var handle = file.SafeFileHandle;
+            return new AssetBundle(Path.GetFileName(path), file, file.Length, hash,
+                () => new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(handle.DangerousGetHandle(), ownsHandle: false), FileAccess.Read, 4096));
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
     internal void Register()
     {
         lock (LoadedBundles) LoadedBundles.Add(this);
@@ -352,7 +397,7 @@ public sealed class AssetBundle
     {
         try
         {
-            var b = Open(Path.GetFileName(path), File.ReadAllBytes(path));
+            var b = OpenFile(path);
             b.Register();
             return b;
         }
@@ -372,7 +417,7 @@ public sealed class AssetBundle
         {
             AssetBundle? b = null;
             string? error = null;
-            try { b = Open(Path.GetFileName(path), File.ReadAllBytes(path)); }
+            try { b = OpenFile(path); }
             catch (Exception e) { error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.GetType().Name; }
             queue.Post(() =>
             {
@@ -429,10 +474,10 @@ public sealed class BundleReader : IDisposable
     private readonly string[] _names;
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
 
-    internal BundleReader(string bundleName, byte[] bytes)
+    internal BundleReader(string bundleName, Stream archive)
     {
         BundleName = bundleName;
-        _zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+        _zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: false);
         (_names, _entries) = Index(_zip);
     }
 
@@ -449,7 +494,7 @@ public sealed class BundleReader : IDisposable
             var bytes = new byte[entry.Length];
             return s.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) == bytes.Length ? bytes : null;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException) { return null; }
+        catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException) { return null; }
     }
 
     public void Dispose() => _zip.Dispose();
