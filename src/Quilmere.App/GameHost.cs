@@ -56,6 +56,7 @@ public static class GameHost
         if (enteredAt <= 0) return;
         // The first frame builds the scene; the first second after the entry opens screens.
         if (FrameStats.Summary(2, enteredAt - 1) is { } loading) Log.Info("frame cost, loading screen, " + loading);
+        if (FrameStats.Slowest(1, enteredAt - 1, 8) is { } slowest) Log.Info("slowest frames up to the entry: " + slowest);
         if (FrameStats.Summary(enteredAt + 120, int.MaxValue) is { } settled) Log.Info($"frame cost, {afterEntry}, " + settled);
     }
 

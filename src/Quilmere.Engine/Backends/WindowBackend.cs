@@ -202,16 +202,29 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
     {
         public unsafe object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps)
         {
+            if (mipmaps && (width > 1 || height > 1))
+            {
+                // The levels are built here and uploaded together: the software GPU's own mipmap pass is slow.
+                int bytes = MipChain.ByteCount(width, height);
+                byte[] chain = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes);
+                try
+                {
+                    int levels = MipChain.Build(width, height, rgba, chain);
+                    fixed (byte* c = chain)
+                    {
+                        uint id = Rlgl.LoadTexture(c, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+                        var mipped = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        Raylib.SetTextureFilter(mipped, TextureFilter.Trilinear);
+                        return mipped;
+                    }
+                }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+            }
             fixed (byte* p = rgba)
             {
                 var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
-                if (mipmaps && (width > 1 || height > 1))
-                {
-                    Raylib.GenTextureMipmaps(ref tex);
-                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                }
-                else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 return tex;
             }
         }
