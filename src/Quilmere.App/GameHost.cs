@@ -77,26 +77,31 @@ public static class GameHost
         // then only upload them.
         ImageLoader.PrefetchBuiltIn("ui");
 
-        // The built-in server starts on a worker while the window opens and the game loads. Its address is fixed
-        // up front, and requests wait for its start on the thread pool, so no frame waits for it.
+        // The built-in server starts on a worker while the window opens and the game loads. Its port is picked on
+        // that worker too (the first socket costs a while) and read once the window is open; requests wait for the
+        // server's start on the thread pool, so no frame waits for it.
         Task<EmbeddedServer?>? serverStart = null;
+        TaskCompletionSource<int>? portPicked = null;
         if (!options.Offline && options.ServerUrl == null)
         {
             string db = Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db");
-            int port = 0;
-            try { port = EmbeddedServer.FreeLoopbackPort(); }
-            catch (System.Net.Sockets.SocketException e) { Log.Error("no loopback port for the built-in game server, playing offline: " + e.Message); }
-            if (port != 0)
+            var picked = portPicked = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            serverStart = Task.Run(() =>
             {
-                serverStart = Task.Run(() =>
+                int port;
+                try { port = EmbeddedServer.FreeLoopbackPort(); }
+                catch (System.Net.Sockets.SocketException e)
                 {
-                    var started = EmbeddedServer.TryStart(db, port);
-                    if (started == null) ServerUrl = null;
-                    Log.Info(started == null ? "playing offline" : "game server: " + started.BaseUrl);
-                    return started;
-                });
-                ServerUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
-            }
+                    Log.Error("no loopback port for the built-in game server, playing offline: " + e.Message);
+                    picked.SetResult(0);
+                    return null;
+                }
+                picked.SetResult(port);
+                var started = EmbeddedServer.TryStart(db, port);
+                if (started == null) ServerUrl = null;
+                Log.Info(started == null ? "playing offline" : "game server: " + started.BaseUrl);
+                return started;
+            });
         }
         else
         {
@@ -114,6 +119,12 @@ public static class GameHost
             Console.Error.WriteLine("quilmere: " + e.Message);
             serverStart?.GetAwaiter().GetResult()?.Dispose();
             return 1;
+        }
+
+        if (portPicked != null)
+        {
+            int port = portPicked.Task.GetAwaiter().GetResult();
+            ServerUrl = port == 0 ? null : "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
         }
 
         EmbeddedServer? server = null;

@@ -204,19 +204,15 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
         {
             if (mipmaps && (width > 1 || height > 1))
             {
-                // The levels are built here and uploaded together: the software GPU's own mipmap pass is slow.
+                // The levels are built on the CPU and uploaded together: the software GPU's own mipmap pass is slow.
                 int bytes = MipChain.ByteCount(width, height);
+                int levels = MipChain.LevelCount(width, height);
+                if (rgba.Length >= bytes) return UploadLevels(width, height, rgba, levels);
                 byte[] chain = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes);
                 try
                 {
-                    int levels = MipChain.Build(width, height, rgba, chain);
-                    fixed (byte* c = chain)
-                    {
-                        uint id = Rlgl.LoadTexture(c, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
-                        var mipped = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                        Raylib.SetTextureFilter(mipped, TextureFilter.Trilinear);
-                        return mipped;
-                    }
+                    MipChain.Build(width, height, rgba, chain);
+                    return UploadLevels(width, height, chain, levels);
                 }
                 finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
             }
@@ -225,6 +221,17 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
                 var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                return tex;
+            }
+        }
+
+        private static unsafe Texture2D UploadLevels(int width, int height, ReadOnlySpan<byte> chain, int levels)
+        {
+            fixed (byte* c = chain)
+            {
+                uint id = Rlgl.LoadTexture(c, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+                var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 return tex;
             }
         }

@@ -12,18 +12,27 @@ public sealed class Texture
     public Texture(string name, int width, int height, byte[] rgba) : this(name, width, height, rgba, mipmaps: true, keepPixels: false) { }
 
     public Texture(string name, int width, int height, byte[] rgba, bool mipmaps, bool keepPixels)
+        : this(name, width, height, rgba, mipmaps, keepPixels, withLevels: false) { }
+
+    private Texture(string name, int width, int height, byte[] rgba, bool mipmaps, bool keepPixels, bool withLevels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
-        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        int size = width * height * 4;
+        if (withLevels ? rgba.Length != MipChain.ByteCount(width, height) : rgba.Length != size)
+            throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
         Name = name;
         Width = width;
         Height = height;
         Mipmaps = mipmaps;
-        _pixels = rgba;
         var backend = EngineLoop.Backend;
         Handle = backend?.Graphics.CreateTexture(width, height, rgba, mipmaps);
         if (Handle != null && backend is { IsHeadless: false } && !keepPixels) _pixels = null;
+        else _pixels = withLevels ? rgba[..size] : rgba;
     }
+
+    /// <summary>A mipmapped picture from all its levels, as <see cref="MipChain.Build"/> lays them out (built off the frame thread).</summary>
+    public static Texture FromLevels(string name, int width, int height, byte[] levels) =>
+        new(name, width, height, levels, mipmaps: true, keepPixels: false, withLevels: true);
 
     private readonly byte[]? _alpha;
 

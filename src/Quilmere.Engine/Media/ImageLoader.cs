@@ -83,45 +83,54 @@ public static class ImageLoader
             Log.Warning("image name refused: " + relativePath);
             return null;
         }
-        // Decoded ahead on a pool thread: only the upload is left for this thread.
-        if (Prefetched.TryRemove(full, out var early) && early.Result is { } d) return new Texture(relativePath, d.Width, d.Height, d.Rgba);
+        // Decoded ahead on a pool thread, its mipmap levels built there too: only the upload is left for this thread.
+        if (Prefetched.TryRemove(full, out var early) && early.Result is { } d)
+            return d.Levels ? Texture.FromLevels(relativePath, d.Width, d.Height, d.Rgba) : new Texture(relativePath, d.Width, d.Height, d.Rgba);
         return LoadFile(full, relativePath);
     }
 
-    private static readonly ConcurrentDictionary<string, Task<(int Width, int Height, byte[] Rgba)?>> Prefetched = new(StringComparer.Ordinal);
+    private readonly record struct Decoded(int Width, int Height, byte[] Rgba, bool Levels);
+
+    private static readonly ConcurrentDictionary<string, Task<Decoded?>> Prefetched = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts decoding every PNG under a built-in folder on pool threads, so the start-up's many small pictures
-    /// are ready when asked for. Returns how many were started; <see cref="DropPrefetched"/> frees those never asked for.
+    /// are ready when asked for; the folder is listed on a pool thread too. <see cref="DropPrefetched"/> frees
+    /// those never asked for. A picture asked for before its turn is simply read the ordinary way.
     /// </summary>
-    public static int PrefetchBuiltIn(string folder)
+    public static Task PrefetchBuiltIn(string folder)
     {
         var root = Paths.SafeCombine(Paths.BuiltInPath, folder);
-        if (root == null || !Directory.Exists(root)) return 0;
-        int n = 0;
-        try
+        if (root == null) return Task.CompletedTask;
+        return Task.Run(() =>
         {
-            foreach (var file in Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories))
+            try
             {
-                string path = file;
-                Prefetched.TryAdd(path, Task.Run(() => DecodeQuietly(path)));
-                n++;
+                if (!Directory.Exists(root)) return;
+                foreach (var file in Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories))
+                {
+                    string path = file;
+                    Prefetched.TryAdd(path, Task.Run(() => DecodeQuietly(path)));
+                }
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("pictures not read ahead: " + e.Message); }
-        return n;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("pictures not read ahead: " + e.Message); }
+        });
     }
 
     /// <summary>Forgets the pictures decoded ahead that nobody took.</summary>
     public static void DropPrefetched() => Prefetched.Clear();
 
     // A file that fails here is read again the ordinary way, which says why.
-    private static (int Width, int Height, byte[] Rgba)? DecodeQuietly(string path)
+    private static Decoded? DecodeQuietly(string path)
     {
         try
         {
             var data = File.ReadAllBytes(path);
-            return IsPng(data) ? Decode(data, path) : null;
+            if (!IsPng(data) || Decode(data, path) is not { } d) return null;
+            if (d.Width <= 1 && d.Height <= 1) return new Decoded(d.Width, d.Height, d.Rgba, false);
+            var levels = new byte[MipChain.ByteCount(d.Width, d.Height)];
+            MipChain.Build(d.Width, d.Height, d.Rgba, levels);
+            return new Decoded(d.Width, d.Height, levels, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
