@@ -76,6 +76,11 @@ public static class GameHost
         // The interface pictures decode on pool threads while the window opens; the loading screen and the pools
         // then only upload them.
         ImageLoader.PrefetchBuiltIn("ui");
+        // Other slow first steps run ahead too: the network state, the sound output (finding there is none takes
+        // a while) and the loading of the table types.
+        Network.ReadAhead();
+        AudioDevice.OpenInBackground();
+        new Thread(TableManager.LoadTypesAhead) { IsBackground = true, Name = "table types" }.Start();
 
         // The built-in server starts on a worker while the window opens and the game loads. Its port is picked on
         // that worker too (the first socket costs a while) and read once the window is open; requests wait for the

@@ -20,6 +20,12 @@ public sealed partial class TableManager
 
     private TableManager() => RegisterTables();
 
+    /// <summary>
+    /// Makes and drops a registry on the calling thread: the first one costs the loading of every table type,
+    /// which a background thread can take on before the start-up needs the registry.
+    /// </summary>
+    public static void LoadTypesAhead() => _ = new TableManager();
+
     /// <summary>The registry, made with its 32 empty tables on first use.</summary>
     public static TableManager Instance => _instance ??= new TableManager();
 
