@@ -83,42 +83,70 @@ public static class ImageLoader
             Log.Warning("image name refused: " + relativePath);
             return null;
         }
-        // Decoded ahead on a pool thread, its mipmap levels built there too: only the upload is left for this thread.
-        if (Prefetched.TryRemove(full, out var early) && early.Result is { } d)
-            return d.Levels ? Texture.FromLevels(relativePath, d.Width, d.Height, d.Rgba) : new Texture(relativePath, d.Width, d.Height, d.Rgba);
+        // Decoded ahead, its mipmap levels built there too: only the upload is left for this thread. One not
+        // started yet is read here rather than waited for.
+        if (Prefetched.TryRemove(full, out var early))
+        {
+            if (Interlocked.Exchange(ref early.Claimed, 1) == 0) return LoadFile(full, relativePath);
+            if (early.Done.Task.Result is { } d)
+                return d.Levels ? Texture.FromLevels(relativePath, d.Width, d.Height, d.Rgba) : new Texture(relativePath, d.Width, d.Height, d.Rgba);
+        }
         return LoadFile(full, relativePath);
     }
 
     private readonly record struct Decoded(int Width, int Height, byte[] Rgba, bool Levels);
 
-    private static readonly ConcurrentDictionary<string, Task<Decoded?>> Prefetched = new(StringComparer.Ordinal);
+    private sealed class Ahead(string path)
+    {
+        public readonly string Path = path;
+        public int Claimed;
+        public readonly TaskCompletionSource<Decoded?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private static readonly ConcurrentDictionary<string, Ahead> Prefetched = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Starts decoding every PNG under a built-in folder on pool threads, so the start-up's many small pictures
-    /// are ready when asked for; the folder is listed on a pool thread too. <see cref="DropPrefetched"/> frees
-    /// those never asked for. A picture asked for before its turn is simply read the ordinary way.
+    /// Starts decoding every PNG under a built-in folder on a few threads of their own (the pool stays free for
+    /// the start-up's other work), so the start-up's many small pictures are ready when asked for; the folder is
+    /// listed there too. <see cref="DropPrefetched"/> frees those never asked for.
     /// </summary>
-    public static Task PrefetchBuiltIn(string folder)
+    public static void PrefetchBuiltIn(string folder)
     {
         var root = Paths.SafeCombine(Paths.BuiltInPath, folder);
-        if (root == null) return Task.CompletedTask;
-        return Task.Run(() =>
+        if (root == null) return;
+        var queue = new BlockingCollection<Ahead>();
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        for (int i = 0; i < workers; i++)
+        {
+            new Thread(() =>
+            {
+                foreach (var a in queue.GetConsumingEnumerable())
+                    if (Interlocked.Exchange(ref a.Claimed, 1) == 0) a.Done.SetResult(DecodeQuietly(a.Path));
+            }) { IsBackground = true, Name = "picture decode" }.Start();
+        }
+        new Thread(() =>
         {
             try
             {
                 if (!Directory.Exists(root)) return;
                 foreach (var file in Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories))
                 {
-                    string path = file;
-                    Prefetched.TryAdd(path, Task.Run(() => DecodeQuietly(path)));
+                    var a = new Ahead(file);
+                    if (Prefetched.TryAdd(file, a)) queue.Add(a);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("pictures not read ahead: " + e.Message); }
-        });
+            finally { queue.CompleteAdding(); }
+        }) { IsBackground = true, Name = "picture list" }.Start();
     }
 
     /// <summary>Forgets the pictures decoded ahead that nobody took.</summary>
-    public static void DropPrefetched() => Prefetched.Clear();
+    public static void DropPrefetched()
+    {
+        // Those not decoded yet are skipped by the decoding threads.
+        foreach (var a in Prefetched.Values) Interlocked.Exchange(ref a.Claimed, 1);
+        Prefetched.Clear();
+    }
 
     // A file that fails here is read again the ordinary way, which says why.
     private static Decoded? DecodeQuietly(string path)
