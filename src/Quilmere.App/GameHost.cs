@@ -60,6 +60,16 @@ public static class GameHost
         if (FrameStats.Summary(enteredAt + 120, int.MaxValue) is { } settled) Log.Info($"frame cost, {afterEntry}, " + settled);
     }
 
+    private static void LoadTypesAhead()
+    {
+        try
+        {
+            TableManager.LoadTypesAhead();
+            WebRequest.LoadTypesAhead();
+        }
+        catch (Exception e) { Log.Warning("types not loaded ahead: " + e.Message); }
+    }
+
     public static int Run(AppOptions options)
     {
         if (options.DataDir != null) Paths.PersistentDataPath = options.DataDir;
@@ -77,10 +87,10 @@ public static class GameHost
         // then only upload them.
         ImageLoader.PrefetchBuiltIn("ui");
         // Other slow first steps run ahead too: the network state, the sound output (finding there is none takes
-        // a while) and the loading of the table types.
+        // a while) and the loading of the table and HTTP types.
         Network.ReadAhead();
         AudioDevice.OpenInBackground();
-        new Thread(TableManager.LoadTypesAhead) { IsBackground = true, Name = "table types" }.Start();
+        new Thread(LoadTypesAhead) { IsBackground = true, Name = "types ahead" }.Start();
 
         // The built-in server starts on a worker while the window opens and the game loads. Its port is picked on
         // that worker too (the first socket costs a while) and read once the window is open; requests wait for the
