@@ -97,9 +97,13 @@ public static class GameHost
         // server's start on the thread pool, so no frame waits for it.
         Task<EmbeddedServer?>? serverStart = null;
         TaskCompletionSource<int>? portPicked = null;
+        string? identityKey = null;
         if (!options.Offline && options.ServerUrl == null)
         {
             string db = Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db");
+            // The game and its own server share a key made for this data folder; another server's comes from the environment.
+            identityKey = IdentityKeyFile.LoadOrCreate(Path.Combine(Paths.PersistentDataPath, "server", IdentityKeyFile.FileName));
+            string? key = identityKey;
             var picked = portPicked = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
             serverStart = Task.Run(() =>
             {
@@ -112,7 +116,7 @@ public static class GameHost
                     return null;
                 }
                 picked.SetResult(port);
-                var started = EmbeddedServer.TryStart(db, port);
+                var started = EmbeddedServer.TryStart(db, port, key);
                 if (started == null) ServerUrl = null;
                 Log.Info(started == null ? "playing offline" : "game server: " + started.BaseUrl);
                 return started;
@@ -148,6 +152,7 @@ public static class GameHost
         {
             // Offline: an address no request can reach, so every call fails at once instead of finding some server.
             ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
+            if (identityKey != null) ProjectConfig.IdentityKeyOverride = identityKey;
             WebRequest.StartGate = serverStart;
             StartScene.Build(options);
             FrameStats.Enabled = true;

@@ -202,38 +202,44 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
     {
         public unsafe object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps)
         {
-            if (mipmaps && (width > 1 || height > 1))
+            if (!mipmaps || (width == 1 && height == 1))
             {
-                // The levels are built on the CPU and uploaded together: the software GPU's own mipmap pass is slow.
-                int bytes = MipChain.ByteCount(width, height);
-                int levels = MipChain.LevelCount(width, height);
-                if (rgba.Length >= bytes) return UploadLevels(width, height, rgba, levels);
-                byte[] chain = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes);
-                try
+                fixed (byte* p = rgba)
                 {
-                    MipChain.Build(width, height, rgba, chain);
-                    return UploadLevels(width, height, chain, levels);
+                    var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var flat = Raylib.LoadTextureFromImage(img);
+                    Raylib.SetTextureFilter(flat, TextureFilter.Bilinear);
+                    return flat;
                 }
-                finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
             }
-            fixed (byte* p = rgba)
+            // The levels are built here and uploaded together: a software GL driver takes ten times as long to
+            // generate them itself.
+            int bytes = MipChain.ByteLength(width, height);
+            if (rgba.Length >= bytes)
             {
-                var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var tex = Raylib.LoadTextureFromImage(img);
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                return tex;
+                // Every level came built (off this thread).
+                fixed (byte* p = rgba)
+                {
+                    int n = MipChain.LevelCount(width, height);
+                    uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, n);
+                    var built = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = n, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    Raylib.SetTextureFilter(built, TextureFilter.Trilinear);
+                    return built;
+                }
             }
-        }
-
-        private static unsafe Texture2D UploadLevels(int width, int height, ReadOnlySpan<byte> chain, int levels)
-        {
-            fixed (byte* c = chain)
+            var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes);
+            try
             {
-                uint id = Rlgl.LoadTexture(c, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
-                var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                return tex;
+                int levels = MipChain.Build(rgba, width, height, chain);
+                fixed (byte* p = chain)
+                {
+                    uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+                    var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                    return tex;
+                }
             }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
         }
 
         public unsafe void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba)

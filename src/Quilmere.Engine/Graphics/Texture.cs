@@ -18,7 +18,7 @@ public sealed class Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         int size = width * height * 4;
-        if (withLevels ? rgba.Length != MipChain.ByteCount(width, height) : rgba.Length != size)
+        if (withLevels ? rgba.Length != MipChain.ByteLength(width, height) : rgba.Length != size)
             throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
         Name = name;
         Width = width;

@@ -156,8 +156,8 @@ public static class ImageLoader
             var data = File.ReadAllBytes(path);
             if (!IsPng(data) || Decode(data, path) is not { } d) return null;
             if (d.Width <= 1 && d.Height <= 1) return new Decoded(d.Width, d.Height, d.Rgba, false);
-            var levels = new byte[MipChain.ByteCount(d.Width, d.Height)];
-            MipChain.Build(d.Width, d.Height, d.Rgba, levels);
+            var levels = new byte[MipChain.ByteLength(d.Width, d.Height)];
+            MipChain.Build(d.Rgba, d.Width, d.Height, levels);
             return new Decoded(d.Width, d.Height, levels, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }

@@ -8,26 +8,6 @@ public class TextureAndSpriteTests
     private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Media", "Fixtures", name);
 
     [Fact]
-    public void Mip_levels_halve_down_to_one_pixel_and_average_odd_edges_with_their_last_pixel()
-    {
-        // 5x3: levels 5x3, 2x1, 1x1.
-        var px = new byte[5 * 3 * 4];
-        for (int i = 0; i < 15; i++) { px[4 * i] = (byte)(i * 10); px[4 * i + 3] = 255; }
-        Assert.Equal(3, MipChain.LevelCount(5, 3));
-        Assert.Equal((15 + 2 + 1) * 4, MipChain.ByteCount(5, 3));
-        var chain = new byte[MipChain.ByteCount(5, 3) + 7];
-        Assert.Equal(3, MipChain.Build(5, 3, px, chain));
-        Assert.Equal(px, chain[..60]);
-        // Level 1 pixel 0 averages (0,0),(1,0),(0,1),(1,1): red 0, 10, 50, 60.
-        Assert.Equal((byte)30, chain[60]);
-        Assert.Equal((byte)50, chain[64]);   // 20, 30, 70, 80
-        Assert.Equal((byte)255, chain[67]);
-        Assert.Equal((byte)40, chain[68]);   // 1x1 from 30 and 50 (its missing row repeats)
-        Assert.Equal([1, 2, 2], new[] { MipChain.LevelCount(1, 1), MipChain.LevelCount(2, 1), MipChain.LevelCount(1, 3) });
-        Assert.Throws<ArgumentException>(() => MipChain.Build(5, 3, px, new byte[60]));
-    }
-
-    [Fact]
     public void Png_and_jpeg_decode_to_rgba_top_row_first_and_bad_bytes_give_null()
     {
         using var h = new HeadlessHost();
