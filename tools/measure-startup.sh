@@ -41,7 +41,7 @@ for i in $(seq "$starts"); do
   # The loading screen's frames: update+draw p50 and p99 (ms) and the median bytes allocated a frame.
   lc=$(grep -o 'frame cost, loading screen.*' "$dir/quilmere.log" || true)
   if [ -n "$lc" ]; then
-    lp50+=("$(echo "$lc" | sed -n 's/.*p50 \([0-9.]*\) ms.*/\1/p')")
+    lp50+=("$(echo "$lc" | sed -n 's/.*update+draw p50 \([0-9.]*\) ms.*/\1/p')")
     lp99+=("$(echo "$lc" | sed -n 's/.*p50 [0-9.]* ms, p99 \([0-9.]*\) ms.*/\1/p')")
     lbytes+=("$(echo "$lc" | sed -n 's/.*allocated median \([0-9]*\) B.*/\1/p')")
   fi
