@@ -214,20 +214,7 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
             }
             // The levels are built here and uploaded together: a software GL driver takes ten times as long to
             // generate them itself.
-            int bytes = MipChain.ByteLength(width, height);
-            if (rgba.Length >= bytes)
-            {
-                // Every level came built (off this thread).
-                fixed (byte* p = rgba)
-                {
-                    int n = MipChain.LevelCount(width, height);
-                    uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, n);
-                    var built = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = n, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    Raylib.SetTextureFilter(built, TextureFilter.Trilinear);
-                    return built;
-                }
-            }
-            var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes);
+            var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(MipChain.ByteLength(width, height));
             try
             {
                 int levels = MipChain.Build(rgba, width, height, chain);

@@ -48,10 +48,7 @@ public interface IRenderer
 /// <summary>Creates and frees GPU-side resources. Headless backends keep only the CPU copy.</summary>
 public interface IGraphicsDevice
 {
-    /// <summary>
-    /// Uploads RGBA8 pixels (top row first) and returns a backend handle; with mipmaps for pictures. With mipmaps,
-    /// <paramref name="rgba"/> may already hold every level as <see cref="MipChain.Build"/> writes them.
-    /// </summary>
+    /// <summary>Uploads RGBA8 pixels (top row first) and returns a backend handle; with mipmaps for pictures.</summary>
     object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps);
     void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba);
 
