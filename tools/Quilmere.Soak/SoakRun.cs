@@ -106,7 +106,8 @@ public sealed partial class SoakRun(SoakOptions options)
 
     // ---------- the game as a child process ----------
 
-    private sealed record StartResult(int ExitCode, bool Entered, string Output)
+    /// <param name="PeakMb">The process's peak resident memory, read just before it was stopped; 0 when it ended by itself.</param>
+    private sealed record StartResult(int ExitCode, bool Entered, string Output, long PeakMb = 0)
     {
         public int Exceptions => Regex.Matches(Output, @"^\[Exception\]", RegexOptions.Multiline).Count;
         public string FirstException => Regex.Match(Output, @"^\[Exception\].*$", RegexOptions.Multiline).Value.Trim();
@@ -147,6 +148,7 @@ public sealed partial class SoakRun(SoakOptions options)
         }
         else await Task.WhenAny(exited, limit);
         int code;
+        long peak = PeakMb(p.Id);
         if (!p.HasExited)
         {
             p.Kill(entireProcessTree: true);
@@ -158,7 +160,21 @@ public sealed partial class SoakRun(SoakOptions options)
             await p.WaitForExitAsync();
             code = p.ExitCode;
         }
-        lock (output) return new StartResult(code, entered.Task.IsCompleted, output.ToString());
+        lock (output) return new StartResult(code, entered.Task.IsCompleted, output.ToString(), peak);
+    }
+
+    /// <summary>Peak resident memory of a running process in MB (Linux), 0 when it cannot be read.</summary>
+    private static long PeakMb(int pid)
+    {
+        try
+        {
+            var m = Regex.Match(File.ReadAllText($"/proc/{pid}/status"), @"^VmHWM:\s+(\d+) kB", RegexOptions.Multiline);
+            return m.Success ? long.Parse(m.Groups[1].Value) / 1024 : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     private static void CopyTree(string from, string to)
@@ -332,31 +348,63 @@ public sealed partial class SoakRun(SoakOptions options)
 
     // ---------- (3) server faults ----------
 
+    /// <summary>How far past a start without faults an oversized reply may lift the game's peak memory.</summary>
+    public const long OversizedMarginMb = 96;
+
     private async Task FaultsAsync()
     {
         string content = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.AppDll))!, "contentserver");
+        // A start without faults first: the peak memory an oversized reply is measured against.
+        var baseline = await FaultStartAsync(content, "baseline", null);
+        long baselineMb = baseline.Result.PeakMb;
+        Add(new SoakRow("server fault", "(no fault)", baseline.Ok, baseline.Outcome));
         var cases = options.FaultCalls.SelectMany(c => Enum.GetValues<Fault>().Select(f => (Call: c, Fault: f))).ToList();
         int n = 0;
         await System.Threading.Tasks.Parallel.ForEachAsync(cases, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel }, async (c, _) =>
         {
-            string dir = Path.Combine(root, "fault-" + Interlocked.Increment(ref n));
-            Directory.CreateDirectory(dir);
-            await using var server = await GameServerHost.StartAsync(new GameServerOptions
+            var (ok, outcome, r) = await FaultStartAsync(content, "fault-" + Interlocked.Increment(ref n), c);
+            if (c.Fault == Fault.Oversized && baselineMb > 0 && r.PeakMb > baselineMb + OversizedMarginMb)
             {
-                Urls = "http://127.0.0.1:0",
-                DbPath = Path.Combine(dir, "server.db"),
-                ContentRoot = Directory.Exists(content) ? content : null,
-            });
-            // Three in a row, so the client's retries meet the fault too.
-            server.Faults.Next(c.Call, c.Fault, times: 3);
-            var r = await StartAsync(Path.Combine(dir, "data"), ["--server", server.BaseUrl], frames: 60 * 120);
-            int left = server.Faults.Pending(c.Call);
-            bool ok = r.Entered && r.Exceptions == 0 && r.ExitCode == 0;
-            var entry = Regex.Match(r.Output, @"EnterGame at frame (\d+)");
-            string outcome = (r.Entered ? $"entered at frame {entry.Groups[1].Value}" : $"stuck: no entry (exit {r.ExitCode})")
-                             + (r.Exceptions > 0 ? $", {r.Exceptions} exceptions: " + Shorten(r.FirstException, 140) : "") + $", fault met {3 - left} of 3 calls";
+                ok = false;
+                outcome += $"; memory grew past {baselineMb} + {OversizedMarginMb} MB";
+            }
             Add(new SoakRow("server fault", $"{c.Call} {c.Fault}", ok, outcome));
         });
+    }
+
+    private async Task<(bool Ok, string Outcome, StartResult Result)> FaultStartAsync(string content, string name, (string Call, Fault Fault)? fault)
+    {
+        string dir = Path.Combine(root, name);
+        Directory.CreateDirectory(dir);
+        await using var server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DbPath = Path.Combine(dir, "server.db"),
+            ContentRoot = Directory.Exists(content) ? content : null,
+        });
+        // Three in a row, so the client's retries meet the fault too.
+        if (fault is { } f) server.Faults.Next(f.Call, f.Fault, times: 3);
+        var r = await StartAsync(Path.Combine(dir, "data"), ["--server", server.BaseUrl], frames: 60 * 120);
+        int left = fault is { } g ? server.Faults.Pending(g.Call) : 0;
+        bool ok = r.Entered && r.Exceptions == 0 && r.ExitCode == 0;
+        var entry = Regex.Match(r.Output, @"EnterGame at frame (\d+)");
+        string outcome = (r.Entered ? $"entered at frame {entry.Groups[1].Value}" : $"stuck: no entry (exit {r.ExitCode})")
+                         + (r.Exceptions > 0 ? $", {r.Exceptions} exceptions: " + Shorten(r.FirstException, 140) : "")
+                         + (fault != null ? $", fault met {3 - left} of 3 calls" : "")
+                         + (r.PeakMb > 0 ? $", peak {r.PeakMb} MB" : "");
+        if (fault?.Fault == Fault.Oversized)
+        {
+            // One line per refused reply; a call that met the fault and was not refused for its size was read some other way.
+            int refused = Regex.Matches(r.Output, @"over \d+ bytes: refused").Count;
+            outcome += $", {refused} refused as too large";
+            if (left < 3 && refused == 0)
+            {
+                ok = false;
+                outcome += " (none said \"Response too large\")";
+            }
+        }
+        try { Directory.Delete(dir, true); } catch { }
+        return (ok, outcome, r);
     }
 
     // ---------- (4) random input in a window ----------
