@@ -14,6 +14,8 @@ public sealed record SoakOptions
     /// <summary>Data-folder files to damage (relative paths); null damages every file a first start leaves.</summary>
     public IReadOnlyList<string>? DamageFiles { get; init; }
     public IReadOnlyList<string> FaultCalls { get; init; } = ["system/getTime", "config", "user/login", "data/update", "mail/get"];
+    /// <summary>Calls faulted once a screen opens (call, --open name): what the home screen asks for after the start.</summary>
+    public IReadOnlyList<(string Call, string Screen)> ScreenFaultCalls { get; init; } = [("friend/list", "friends"), ("mail/get", "mail"), ("config", "dictionary")];
     public TimeSpan InputTime { get; init; } = TimeSpan.FromMinutes(5);
     public int Seed { get; init; } = Environment.TickCount;
     public int Parallel { get; init; } = 4;
@@ -79,6 +81,7 @@ public sealed partial class SoakRun(SoakOptions options)
             await Timed("kill -9", () => KillsAsync(template));
             await Timed("damaged file", () => DamageAsync(template));
             await Timed("server fault", FaultsAsync);
+            await Timed("screen fault", ScreenFaultsAsync);
             await Timed("random input", () => InputAsync(template));
             return report;
         }
@@ -125,7 +128,10 @@ public sealed partial class SoakRun(SoakOptions options)
     }
 
     /// <summary>Starts the game to the home screen; stops it a second after it entered, or lets the frame count end it.</summary>
-    private async Task<StartResult> StartAsync(string dataDir, IEnumerable<string> args, bool stopAfterEntry = true, int frames = 420)
+    /// <param name="onLine">Sees every output line as it comes (on a reader thread).</param>
+    /// <param name="hold">How long the game runs on after its entry before it is stopped.</param>
+    private async Task<StartResult> StartAsync(string dataDir, IEnumerable<string> args, bool stopAfterEntry = true, int frames = 420,
+        Action<string>? onLine = null, TimeSpan? hold = null)
     {
         using var p = Launch(dataDir, [.. args, "--exit-after-frames", frames.ToString()]);
         var output = new StringBuilder();
@@ -135,6 +141,7 @@ public sealed partial class SoakRun(SoakOptions options)
             if (e.Data == null) return;
             lock (output) output.AppendLine(e.Data);
             if (e.Data.Contains("EnterGame at frame", StringComparison.Ordinal)) entered.TrySetResult();
+            onLine?.Invoke(e.Data);
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
@@ -144,7 +151,7 @@ public sealed partial class SoakRun(SoakOptions options)
         if (stopAfterEntry)
         {
             await Task.WhenAny(entered.Task, exited, limit);
-            if (entered.Task.IsCompleted) await Task.WhenAny(exited, Task.Delay(1500));
+            if (entered.Task.IsCompleted) await Task.WhenAny(exited, Task.Delay(hold ?? TimeSpan.FromMilliseconds(1500)));
         }
         else await Task.WhenAny(exited, limit);
         int code;
@@ -351,12 +358,15 @@ public sealed partial class SoakRun(SoakOptions options)
     /// <summary>How far past a start without faults an oversized reply may lift the game's peak memory.</summary>
     public const long OversizedMarginMb = 96;
 
+    // The peak memory of the start without faults; 0 until it ran (or when it cannot be read).
+    private long baselineMb;
+
     private async Task FaultsAsync()
     {
         string content = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.AppDll))!, "contentserver");
         // A start without faults first: the peak memory an oversized reply is measured against.
         var baseline = await FaultStartAsync(content, "baseline", null);
-        long baselineMb = baseline.Result.PeakMb;
+        baselineMb = baseline.Result.PeakMb;
         Add(new SoakRow("server fault", "(no fault)", baseline.Ok, baseline.Outcome));
         var cases = options.FaultCalls.SelectMany(c => Enum.GetValues<Fault>().Select(f => (Call: c, Fault: f))).ToList();
         int n = 0;
@@ -370,6 +380,61 @@ public sealed partial class SoakRun(SoakOptions options)
             }
             Add(new SoakRow("server fault", $"{c.Call} {c.Fault}", ok, outcome));
         });
+    }
+
+    private async Task ScreenFaultsAsync()
+    {
+        string content = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.AppDll))!, "contentserver");
+        int n = 0;
+        var screens = options.ScreenFaultCalls.SelectMany(c => Enum.GetValues<Fault>().Select(f => (c.Call, c.Screen, Fault: f))).ToList();
+        await System.Threading.Tasks.Parallel.ForEachAsync(screens, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel }, async (c, _) =>
+        {
+            var (ok, outcome) = await ScreenFaultAsync(content, "screen-" + Interlocked.Increment(ref n), c.Call, c.Screen, c.Fault, baselineMb);
+            Add(new SoakRow("screen fault", $"{c.Screen}: {c.Call} {c.Fault}", ok, outcome));
+        });
+    }
+
+    /// <summary>
+    /// A second start (the first one's opening story is over) opens the screen; its calls meet the fault from the moment
+    /// it opens. The game must keep running with no exception until well past the calls' time-outs.
+    /// </summary>
+    private async Task<(bool Ok, string Outcome)> ScreenFaultAsync(string content, string name, string call, string screen, Fault fault, long baselineMb)
+    {
+        string dir = Path.Combine(root, name);
+        Directory.CreateDirectory(dir);
+        await using var server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DbPath = Path.Combine(dir, "server.db"),
+            ContentRoot = Directory.Exists(content) ? content : null,
+        });
+        string data = Path.Combine(dir, "data");
+        var first = await StartAsync(data, ["--server", server.BaseUrl]);
+        if (!first.Entered) return (false, "the start before the screen did not enter");
+        bool opened = false;
+        var hold = fault == Fault.Delay ? TimeSpan.FromSeconds(45) : TimeSpan.FromSeconds(8);
+        var r = await StartAsync(data, ["--server", server.BaseUrl, "--open", screen], frames: 60 * 120, hold: hold, onLine: line =>
+        {
+            if (opened || line.Trim() != "--open " + screen) return;
+            opened = true;
+            server.Faults.Next(call, fault, times: 3);
+        });
+        int left = opened ? server.Faults.Pending(call) : 3;
+        var problems = new List<string>();
+        if (!r.Entered) problems.Add($"stuck: no entry (exit {r.ExitCode})");
+        if (!opened) problems.Add("the screen did not open");
+        else if (left == 3) problems.Add("the screen made no " + call);
+        if (r.ExitCode != 0) problems.Add($"the game ended with {r.ExitCode} before it was stopped");
+        if (r.Exceptions > 0) problems.Add($"{r.Exceptions} exceptions: " + Shorten(r.FirstException, 140));
+        int refused = Regex.Matches(r.Output, @"over \d+ bytes: refused").Count;
+        if (fault == Fault.Oversized && left < 3 && refused == 0) problems.Add("no reply refused as too large");
+        if (fault == Fault.Oversized && baselineMb > 0 && r.PeakMb > baselineMb + OversizedMarginMb)
+            problems.Add($"memory grew to {r.PeakMb} MB, past {baselineMb} + {OversizedMarginMb} MB");
+        string outcome = problems.Count > 0 ? string.Join("; ", problems)
+            : $"ran {hold.TotalSeconds:0} s on, fault met {3 - left} of 3 calls" + (fault == Fault.Oversized ? $", {refused} refused as too large" : "")
+              + (r.PeakMb > 0 ? $", peak {r.PeakMb} MB" : "");
+        try { Directory.Delete(dir, true); } catch { }
+        return (problems.Count == 0, outcome);
     }
 
     private async Task<(bool Ok, string Outcome, StartResult Result)> FaultStartAsync(string content, string name, (string Call, Fault Fault)? fault)
