@@ -26,6 +26,20 @@ public sealed class PlatformBasicsTests : IDisposable
         Assert.Equal(0, Preferences.GetInt("b"));
         Assert.Single(Directory.GetFiles(_host.DataDir, "prefs.json.bad-*"));
         Assert.True(_host.Logs.Contains("preferences file damaged"));
+
+        // A well-formed store padded past any sane size is damaged too, and set aside without being read.
+        foreach (var bad in Directory.GetFiles(_host.DataDir, "prefs.json.bad-*")) File.Delete(bad);
+        Preferences.Unload();
+        using (var f = new FileStream(Path.Combine(_host.DataDir, "prefs.json"), FileMode.Create))
+        {
+            f.Write("{\"b\": 3}"u8);
+            var spaces = new byte[1 << 20];
+            Array.Fill(spaces, (byte)' ');
+            for (long left = Preferences.MaxFileBytes; left > 0; left -= spaces.Length) f.Write(spaces);
+        }
+        Assert.Equal(0, Preferences.GetInt("b"));
+        Assert.Single(Directory.GetFiles(_host.DataDir, "prefs.json.bad-*"));
+        Assert.True(_host.Logs.Contains($"preferences file damaged (larger than {Preferences.MaxFileBytes} bytes)"));
     }
 
     [Fact]
