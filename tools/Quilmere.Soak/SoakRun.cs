@@ -109,7 +109,7 @@ public sealed partial class SoakRun(SoakOptions options)
 
     // ---------- the game as a child process ----------
 
-    /// <param name="PeakMb">The process's peak resident memory, read just before it was stopped; 0 when it ended by itself.</param>
+    /// <param name="PeakMb">The process's peak resident memory as last seen while it ran; 0 when it could not be read.</param>
     private sealed record StartResult(int ExitCode, bool Entered, string Output, long PeakMb = 0)
     {
         public int Exceptions => Regex.Matches(Output, @"^\[Exception\]", RegexOptions.Multiline).Count;
@@ -148,6 +148,17 @@ public sealed partial class SoakRun(SoakOptions options)
         p.BeginErrorReadLine();
         var exited = p.WaitForExitAsync();
         var limit = Task.Delay(TimeSpan.FromMinutes(3));
+        // The high-water mark goes with the process, so it is read while the game runs, not only at its stop.
+        long peak = 0;
+        using var polling = new CancellationTokenSource();
+        var poll = Task.Run(async () =>
+        {
+            while (!polling.IsCancellationRequested)
+            {
+                Interlocked.Exchange(ref peak, Math.Max(Interlocked.Read(ref peak), PeakMb(p.Id)));
+                try { await Task.Delay(100, polling.Token); } catch (OperationCanceledException) { }
+            }
+        });
         if (stopAfterEntry)
         {
             await Task.WhenAny(entered.Task, exited, limit);
@@ -155,7 +166,9 @@ public sealed partial class SoakRun(SoakOptions options)
         }
         else await Task.WhenAny(exited, limit);
         int code;
-        long peak = PeakMb(p.Id);
+        polling.Cancel();
+        await poll;
+        peak = Math.Max(peak, PeakMb(p.Id));
         if (!p.HasExited)
         {
             p.Kill(entireProcessTree: true);
@@ -275,30 +288,49 @@ public sealed partial class SoakRun(SoakOptions options)
             .Select(f => Path.GetRelativePath(template, f)).Order(StringComparer.Ordinal).ToList();
         var cases = files.SelectMany(f => DamageWays.Select(w => (File: f, Way: w))).ToList();
         int n = 0;
-        await System.Threading.Tasks.Parallel.ForEachAsync(cases, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel }, async (c, _) =>
+        var peaks = new List<long>();
+        // The huge files go last, measured against the others: a file the game reads whole shows in its peak memory.
+        long typicalMb = 0;
+        foreach (var round in new[] { cases.Where(c => c.Way != "huge").ToList(), cases.Where(c => c.Way == "huge").ToList() })
         {
-            string data = Path.Combine(root, "damage-" + Interlocked.Increment(ref n));
-            CopyTree(template, data);
-            string target = Path.Combine(data, c.File);
-            if (!File.Exists(target))
+            if (peaks.Count > 0) typicalMb = peaks.Order().ElementAt(peaks.Count / 2);
+            await System.Threading.Tasks.Parallel.ForEachAsync(round, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel }, async (c, _) =>
             {
-                Add(new SoakRow("damaged file", $"{c.File} {c.Way}", true, "not in this data folder: skipped"));
-                return;
-            }
-            FileStream? held = null;
-            string note = Damage(target, c.Way, ref held);
-            StartResult r;
-            try { r = await StartAsync(data, []); }
-            finally { held?.Dispose(); }
-            string name = Path.GetFileName(c.File);
-            var said = r.Output.Split('\n').Where(l => (l.StartsWith("[Error]") || l.StartsWith("[Warning]")) && l.Contains(name, StringComparison.Ordinal))
-                .Select(l => l.Trim()).FirstOrDefault();
-            bool ok = r.Entered && r.Exceptions == 0 && r.ExitCode == 0;
-            string outcome = (r.Entered ? "entered" : $"did not enter (exit {r.ExitCode})") + (r.Exceptions > 0 ? $", {r.Exceptions} exceptions: " + Shorten(r.FirstException, 140) : "")
-                             + note + (said != null ? "; " + Shorten(said, 110) : "");
-            Add(new SoakRow("damaged file", $"{c.File} {c.Way}", ok, outcome));
-            try { Directory.Delete(data, true); } catch { }
-        });
+                string data = Path.Combine(root, "damage-" + Interlocked.Increment(ref n));
+                CopyTree(template, data);
+                string target = Path.Combine(data, c.File);
+                if (!File.Exists(target))
+                {
+                    Add(new SoakRow("damaged file", $"{c.File} {c.Way}", true, "not in this data folder: skipped"));
+                    return;
+                }
+                FileStream? held = null;
+                string note = Damage(target, c.Way, ref held);
+                StartResult r;
+                try { r = await StartAsync(data, []); }
+                finally { held?.Dispose(); }
+                if (r.PeakMb > 0) lock (peaks) peaks.Add(r.PeakMb);
+                string name = Path.GetFileName(c.File);
+                var said = r.Output.Split('\n').Where(l => (l.StartsWith("[Error]") || l.StartsWith("[Warning]")) && l.Contains(name, StringComparison.Ordinal))
+                    .Select(l => l.Trim()).FirstOrDefault();
+                bool ok = r.Entered && r.Exceptions == 0 && r.ExitCode == 0;
+                string memory = "";
+                if (c.Way == "huge" && r.PeakMb > 0)
+                {
+                    memory = $" (peak {r.PeakMb} MB, typical {typicalMb} MB)";
+                    if (typicalMb > 0 && r.PeakMb > typicalMb + OversizedMarginMb)
+                    {
+                        ok = false;
+                        memory += ": read whole";
+                    }
+                }
+                string outcome = (r.Entered ? "entered" : $"did not enter (exit {r.ExitCode})") + memory
+                                 + (r.Exceptions > 0 ? $", {r.Exceptions} exceptions: " + Shorten(r.FirstException, 140) : "")
+                                 + note + (said != null ? "; " + Shorten(said, 110) : "");
+                Add(new SoakRow("damaged file", $"{c.File} {c.Way}", ok, outcome));
+                try { Directory.Delete(data, true); } catch { }
+            });
+        }
     }
 
     private static string Shorten(string s, int max) => s.Length <= max ? s : s[..max] + "…";

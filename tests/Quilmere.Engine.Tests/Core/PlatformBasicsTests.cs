@@ -53,6 +53,17 @@ public sealed class PlatformBasicsTests : IDisposable
         Assert.True(CredentialStore.Delete("token"));
         Assert.Null(CredentialStore.Get("token"));
         Assert.DoesNotContain("s3cret", _host.Logs.AllText);
+
+        // A well-formed store padded past any sane size is damaged: not read (it is read on every access).
+        using (var f = new FileStream(Path.Combine(_host.DataDir, "credentials"), FileMode.Create))
+        {
+            f.Write("{\"token\":\"padded\"}"u8);
+            var pad = new byte[CredentialStore.MaxFileBytes];
+            Array.Fill(pad, (byte)' ');
+            f.Write(pad);
+        }
+        Assert.Null(CredentialStore.Get("token"));
+        Assert.True(_host.Logs.Contains("credential store unreadable: InvalidDataException"));
     }
 
     [Theory]
