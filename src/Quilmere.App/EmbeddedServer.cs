@@ -15,10 +15,13 @@ public sealed class EmbeddedServer : IDisposable
 
     public string BaseUrl => _handle.BaseUrl;
 
-    /// <summary>The server on the given loopback port (0: any free one), or null when it could not start (logged).</summary>
-    public static EmbeddedServer? TryStart(string dbPath, int port = 0)
+    /// <summary>
+    /// The server on the given loopback port (0: any free one), or null when it could not start (logged). It accepts
+    /// social identities proven with <paramref name="identityKey"/>, the key the game signs with.
+    /// </summary>
+    public static EmbeddedServer? TryStart(string dbPath, int port = 0, string? identityKey = null)
     {
-        try { return Start(dbPath, port); }
+        try { return Start(dbPath, port, identityKey); }
         catch (Exception e) when (IsDamagedDatabase(e) && SetAside(dbPath))
         {
             // The player's progress is in the save file: a fresh database gets it uploaded again.
@@ -29,7 +32,7 @@ public sealed class EmbeddedServer : IDisposable
             Log.Error("the built-in game server did not start, playing offline: " + e.Message);
             return null;
         }
-        try { return Start(dbPath, port); }
+        try { return Start(dbPath, port, identityKey); }
         catch (Exception e)
         {
             Log.Error("the built-in game server did not start, playing offline: " + e.Message);
@@ -73,7 +76,7 @@ public sealed class EmbeddedServer : IDisposable
         finally { probe.Stop(); }
     }
 
-    private static EmbeddedServer Start(string dbPath, int port)
+    private static EmbeddedServer Start(string dbPath, int port, string? identityKey)
     {
         {
             Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
@@ -84,6 +87,7 @@ public sealed class EmbeddedServer : IDisposable
                 SettingsPath = Paths.SettingsFile,
                 GlossesPath = Path.Combine(AppContext.BaseDirectory, "server", "glosses.tsv"),
                 ContentRoot = Path.Combine(AppContext.BaseDirectory, "contentserver"),
+                IdentityKey = identityKey,
             };
             var handle = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
             return new EmbeddedServer(handle);

@@ -79,9 +79,12 @@ public static class GameHost
         // The built-in server starts on a worker while the window opens and the game loads. Its address is fixed
         // up front, and requests wait for its start on the thread pool, so no frame waits for it.
         Task<EmbeddedServer?>? serverStart = null;
+        string? identityKey = null;
         if (!options.Offline && options.ServerUrl == null)
         {
             string db = Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db");
+            // The game and its own server share a key made for this data folder; another server's comes from the environment.
+            identityKey = IdentityKeyFile.LoadOrCreate(Path.Combine(Paths.PersistentDataPath, "server", IdentityKeyFile.FileName));
             int port = 0;
             try { port = EmbeddedServer.FreeLoopbackPort(); }
             catch (System.Net.Sockets.SocketException e) { Log.Error("no loopback port for the built-in game server, playing offline: " + e.Message); }
@@ -89,7 +92,7 @@ public static class GameHost
             {
                 serverStart = Task.Run(() =>
                 {
-                    var started = EmbeddedServer.TryStart(db, port);
+                    var started = EmbeddedServer.TryStart(db, port, identityKey);
                     if (started == null) ServerUrl = null;
                     Log.Info(started == null ? "playing offline" : "game server: " + started.BaseUrl);
                     return started;
@@ -121,6 +124,7 @@ public static class GameHost
         {
             // Offline: an address no request can reach, so every call fails at once instead of finding some server.
             ProjectConfig.ServerRootOverride = ServerUrl ?? OfflineServerRoot;
+            if (identityKey != null) ProjectConfig.IdentityKeyOverride = identityKey;
             WebRequest.StartGate = serverStart;
             StartScene.Build(options);
             FrameStats.Enabled = true;

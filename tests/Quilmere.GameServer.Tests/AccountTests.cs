@@ -110,30 +110,110 @@ public class AccountTests(GameServerFixture fx) : IClassFixture<GameServerFixtur
     }
 
     [Fact]
-    public async Task Binding_links_facebook_to_the_guest_and_a_taken_identity_switches_to_its_owner()
+    public async Task Binding_links_facebook_to_the_guest_again_as_often_as_asked_and_never_moves_another_players_identity()
     {
         using var client = fx.Client();
         var guest = await client.NewGuestAsync();
         var fbId = "fb-" + Guid.NewGuid().ToString("N");
 
-        var bound = (await client.CallAsync(guest, "user/bind", new JsonObject { ["type"] = "Facebook", ["identifier"] = fbId })).Ok;
+        var bound = (await client.BindAsync(guest, fbId)).Ok;
         Assert.Equal(guest.UserId, bound["user"]!["user_id"]!.GetValue<string>());
         Assert.NotEqual(guest.Token, bound["token"]!.GetValue<string>());
         var fbLogin = (await client.LoginAsync("Facebook", fbId)).Ok;
         Assert.Equal(guest.UserId, fbLogin["user"]!["user_id"]!.GetValue<string>());
         Assert.False(fbLogin["sign_in"]!.GetValue<bool>());
-
-        // Another device's guest connecting the same Facebook account gets that account, with its save.
+        // The caller's own identity again: still this account, with its save.
         await client.CallAsync(guest, "data/update", new JsonObject { ["gamedata"] = Save(3, 42) });
-        var second = await client.NewGuestAsync();
-        var switched = (await client.CallAsync(second, "user/bind", new JsonObject { ["type"] = "Facebook", ["identifier"] = fbId })).Ok;
-        Assert.Equal(guest.UserId, switched["user"]!["user_id"]!.GetValue<string>());
-        Assert.Equal(42, switched["gamedata"]!["coin"]!.GetValue<int>());
+        var again = (await client.BindAsync(guest, fbId)).Ok;
+        Assert.Equal((guest.UserId, 42), (again["user"]!["user_id"]!.GetValue<string>(), again["gamedata"]!["coin"]!.GetValue<int>()));
 
-        var secondFacebook = await client.CallAsync(guest, "user/bind", new JsonObject { ["type"] = "Facebook", ["identifier"] = "fb-other-" + Guid.NewGuid() });
+        // Another player binding it with a valid proof: answered with the owner's account, as a sign-in would be;
+        // the identity stays with its owner and the caller's own account gains nothing.
+        var second = await client.NewGuestAsync();
+        var proven = (await client.BindAsync(second, fbId)).Ok;
+        Assert.Equal((guest.UserId, 42), (proven["user"]!["user_id"]!.GetValue<string>(), proven["gamedata"]!["coin"]!.GetValue<int>()));
+        var signIn = (await client.LoginAsync("Facebook", fbId)).Ok;
+        Assert.Equal(guest.UserId, signIn["user"]!["user_id"]!.GetValue<string>());
+        Assert.Equal(ApiCodes.NotFacebook, (await client.CallAsync(second, "friend/facebook/update", new JsonObject { ["data"] = new JsonArray() })).Code);
+
+        // The owner's newest token: each sign-in above issued one, and only the newest few stay valid.
+        guest = guest with { Token = signIn["token"]!.GetValue<string>() };
+        var secondFacebook = await client.BindAsync(guest, "fb-other-" + Guid.NewGuid());
         Assert.Equal(ApiCodes.AlreadyBound, secondFacebook.Code);
         var bindGuest = await client.CallAsync(guest, "user/bind", new JsonObject { ["type"] = "Guest", ["identifier"] = "x" });
         Assert.Equal(ApiCodes.BadField, bindGuest.Code);
+    }
+
+    public static TheoryData<string, string> BadProofs => new()
+    {
+        { "none", "" },
+        { "forged", "another key" },
+        { "expired", "expired" },
+        { "not yet issued", "future" },
+        { "wrong audience", "audience" },
+        { "wrong subject", "subject" },
+        { "wrong login type", "type" },
+        { "too long a lifetime", "lifetime" },
+        { "not three parts", "garbage" },
+        { "signature cut", "cut" },
+        { "another algorithm", "alg" },
+    };
+
+    private static string? BadProof(GameTestClient client, string how, string id) => how switch
+    {
+        "" => null,
+        "another key" => client.Proof(id, key: new string('k', 40)),
+        "expired" => client.Proof(id, issued: DateTimeOffset.UtcNow.AddMinutes(-20)),
+        "future" => client.Proof(id, issued: DateTimeOffset.UtcNow.AddMinutes(10)),
+        "audience" => client.Proof(id, audience: "another-game"),
+        "subject" => client.Proof("fb-someone-else"),
+        "type" => client.Proof(id, type: "Apple"),
+        "lifetime" => client.Proof(id, lifetime: TimeSpan.FromDays(365)),
+        "garbage" => "not-a-proof",
+        "cut" => client.Proof(id)[..^4],
+        "alg" => client.Proof(id, alg: "none"),
+        _ => throw new ArgumentException(how),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadProofs))]
+    public async Task A_facebook_login_or_bind_without_a_valid_proof_is_a_refusal_the_client_stops_on(string _, string how)
+    {
+        using var client = fx.Client();
+        var fbId = "fb-" + Guid.NewGuid().ToString("N");
+        var owner = await client.NewGuestAsync();
+        Assert.Equal(0, (await client.BindAsync(owner, fbId)).Code);
+
+        // Login with another's identity, and a bind of a new one: both refused with the same code in a 200 answer.
+        var login = await client.LoginAsync("Facebook", fbId, proof: BadProof(client, how, fbId) ?? "");
+        var guest = await client.NewGuestAsync();
+        var freshId = "fb-" + Guid.NewGuid().ToString("N");
+        var bindBody = new JsonObject { ["type"] = "Facebook", ["identifier"] = freshId };
+        if (BadProof(client, how, freshId) is { } p) bindBody["proof"] = p;
+        var bind = await client.CallAsync(guest, "user/bind", bindBody);
+
+        foreach (var reply in new[] { login, bind })
+        {
+            Assert.Equal((200, ApiCodes.UnprovenIdentity), (reply.Status, reply.Code));
+            Assert.True(reply.WasSealed);
+            Assert.Null(reply.Result);
+        }
+        // Nothing was bound: the same identity binds once proven.
+        Assert.Equal(guest.UserId, (await client.BindAsync(guest, freshId)).Ok["user"]!["user_id"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Proofs_count_within_the_clock_skew_and_guest_logins_need_none()
+    {
+        using var client = fx.Client();
+        var fbId = "fb-" + Guid.NewGuid().ToString("N");
+        // Issued a minute ahead of the server's clock, or expired a minute ago: within the allowed skew.
+        Assert.Equal(0, (await client.LoginAsync("Facebook", fbId, proof: client.Proof(fbId, issued: DateTimeOffset.UtcNow.AddMinutes(1)))).Code);
+        Assert.Equal(0, (await client.LoginAsync("Facebook", fbId, proof: client.Proof(fbId, issued: DateTimeOffset.UtcNow.AddMinutes(-11)))).Code);
+        var appleId = "apple-" + Guid.NewGuid().ToString("N");
+        Assert.Equal(0, (await client.LoginAsync("Apple", appleId)).Code);
+        Assert.Equal(ApiCodes.UnprovenIdentity, (await client.LoginAsync("Apple", appleId, proof: client.Proof(appleId, type: "Facebook"))).Code);
+        Assert.Equal(0, (await client.LoginAsync("Guest", Guid.NewGuid().ToString(), proof: "ignored")).Code);
     }
 
     [Theory]

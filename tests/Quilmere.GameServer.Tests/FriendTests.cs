@@ -156,24 +156,46 @@ public class FriendTests(GameServerFixture fx) : IClassFixture<GameServerFixture
     }
 
     [Fact]
-    public async Task Facebook_friend_list_links_players_who_signed_in_with_facebook()
+    public async Task Facebook_friends_are_made_only_when_both_players_list_each_other_and_strangers_are_left_out()
     {
         using var client = fx.Client();
-        string fbA = "fa" + Guid.NewGuid().ToString("N"), fbB = "fb" + Guid.NewGuid().ToString("N");
+        string fbA = "fa" + Guid.NewGuid().ToString("N"), fbB = "fb" + Guid.NewGuid().ToString("N"), fbC = "fc" + Guid.NewGuid().ToString("N");
         var a = await client.NewGuestAsync();
-        var aFacebook = (await client.CallAsync(a, "user/bind", new JsonObject { ["type"] = "Facebook", ["identifier"] = fbA })).Ok;
+        var aFacebook = (await client.BindAsync(a, fbA)).Ok;
         a = a with { Token = aFacebook["token"]!.GetValue<string>() };
-        var bLogin = (await client.LoginAsync("Facebook", fbB)).Ok;
-        var b = new Player(bLogin["user"]!["user_id"]!.GetValue<string>(), bLogin["token"]!.GetValue<string>(), bLogin);
+        async Task<Player> FacebookPlayer(string fbId)
+        {
+            var login = (await client.LoginAsync("Facebook", fbId)).Ok;
+            return new Player(login["user"]!["user_id"]!.GetValue<string>(), login["token"]!.GetValue<string>(), login);
+        }
+        var b = await FacebookPlayer(fbB);
+        var stranger = await FacebookPlayer(fbC);
+        static JsonObject Graph(params string[] ids)
+        {
+            var data = new JsonArray();
+            foreach (var id in ids) data.Add(new JsonObject { ["id"] = id, ["name"] = "N" });
+            return new JsonObject { ["data"] = data, ["paging"] = new JsonObject() };
+        }
 
-        var graph = new JsonObject { ["data"] = new JsonArray(new JsonObject { ["id"] = fbB, ["name"] = "Bea" }, new JsonObject { ["id"] = "not-a-player", ["name"] = "X" }), ["paging"] = new JsonObject() };
-        Assert.Equal(1, (await client.CallAsync(a, "friend/facebook/update", graph)).Ok["matched"]!.GetValue<int>());
+        // The stranger lists A and B: no friendship, nothing told of them, nothing changed on their side.
+        Assert.Equal(0, (await client.CallAsync(stranger, "friend/facebook/update", Graph(fbA, fbB, "not-a-player"))).Ok["matched"]!.GetValue<int>());
+        Assert.Empty(await FriendIdsAsync(client, a, "facebook"));
+        Assert.Empty(await FriendIdsAsync(client, stranger, "facebook"));
+
+        // A lists B (and an unknown id), then B lists A: A and B are friends; the stranger, who listed A, is still left out.
+        Assert.Equal(0, (await client.CallAsync(a, "friend/facebook/update", Graph(fbB, "not-a-player"))).Ok["matched"]!.GetValue<int>());
+        Assert.Empty(await FriendIdsAsync(client, b, "facebook"));
+        Assert.Equal(1, (await client.CallAsync(b, "friend/facebook/update", Graph(fbA, fbA))).Ok["matched"]!.GetValue<int>());
         Assert.Equal(new[] { b.UserId }, await FriendIdsAsync(client, a, "facebook"));
         Assert.Equal(new[] { a.UserId }, await FriendIdsAsync(client, b, "facebook"));
+        Assert.Empty(await FriendIdsAsync(client, stranger, "facebook"));
         Assert.Empty(await FriendIdsAsync(client, a, "ordinary"));
+        // Listing the stranger now that the stranger listed A makes them friends too: both sides named each other.
+        Assert.Equal(2, (await client.CallAsync(a, "friend/facebook/update", Graph(fbB, fbC))).Ok["matched"]!.GetValue<int>());
+        Assert.Equal(new[] { a.UserId }, await FriendIdsAsync(client, stranger, "facebook"));
 
         var guest = await client.NewGuestAsync();
-        var refused = await client.CallAsync(guest, "friend/facebook/update", new JsonObject { ["data"] = new JsonArray(new JsonObject { ["id"] = fbB }) });
+        var refused = await client.CallAsync(guest, "friend/facebook/update", Graph(fbB));
         Assert.Equal(ApiCodes.NotFacebook, refused.Code);
         Assert.Empty(await FriendIdsAsync(client, guest, "facebook"));
     }

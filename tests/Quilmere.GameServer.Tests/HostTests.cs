@@ -119,8 +119,11 @@ public sealed class HostTests : IDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Quilmere.GameServer.dll");
         var db = Path.Combine(folder, "cli.db");
+        var keyFile = Path.Combine(folder, "identity.key");
+        var identityKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        File.WriteAllText(keyFile, identityKey + "\n");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", db }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", db, "--identity-key-file", keyFile }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         try
         {
@@ -129,9 +132,12 @@ public sealed class HostTests : IDisposable
             Assert.NotNull(line);
             var url = System.Text.RegularExpressions.Regex.Match(line!, @"http://127\.0\.0\.1:\d+/").Value;
             Assert.False(string.IsNullOrEmpty(url), line);
-            using var client = new GameTestClient(url + "v1/quilmere/", TimeSpan.FromSeconds(10));
+            using var client = new GameTestClient(url + "v1/quilmere/", TimeSpan.FromSeconds(10), identityKey);
             Assert.Equal(0, (await client.GetAsync("system/getTime")).Code);
             Assert.Equal(0, (await client.LoginAsync("Guest", "cli-device")).Code);
+            // The key of the file proves social logins; a proof made with another key does not.
+            Assert.Equal(0, (await client.LoginAsync("Facebook", "cli-fb")).Code);
+            Assert.Equal(ApiCodes.UnprovenIdentity, (await client.LoginAsync("Facebook", "cli-fb", proof: client.Proof("cli-fb", key: new string('x', 44)))).Code);
             Assert.True(File.Exists(db));
 
             // A service manager's stop: SIGTERM ends it cleanly.

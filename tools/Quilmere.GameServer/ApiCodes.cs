@@ -23,6 +23,8 @@ public static class ApiCodes
     public const int AlreadyBound = 2002;
     public const int NotFacebook = 2003;
     public const int NotYours = 2004;
+    /// <summary>A Facebook or Apple login or bind without a valid proof of the identity.</summary>
+    public const int UnprovenIdentity = 2005;
     public const int StaleVersion = 3001;
     public const int WordNotFound = 4001;
     public const int MailNotAllowed = 5001;

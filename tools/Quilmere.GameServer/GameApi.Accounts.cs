@@ -23,6 +23,7 @@ internal sealed partial class GameApi
         var type = c.Body.Str("type", 32);
         if (!LoginTypes.Contains(type)) throw ApiException.Field("type must be Guest, Facebook or Apple");
         var identifier = c.Body.Str("identifier");
+        if (type != "Guest") RequireProof(c, type, identifier);
         var clientTables = c.Body.OptLong("configuration_version") ?? -1;
         var group = c.Body.OptInt("configuration_group") ?? 0;
 
@@ -48,25 +49,35 @@ internal sealed partial class GameApi
     }
 
     /// <summary>
-    /// "user/bind": links a social identity to the caller's account. An identity that already belongs to another
-    /// account is not moved: the reply is that account, and the client switches to it.
+    /// "user/bind": links a proven social identity to the caller's account. Binding the caller's own identity again
+    /// is fine. An identity that belongs to another player stays with that player: the proven caller is answered with
+    /// that player's account (a sign-in, as "user/login" would give), and nothing is moved between accounts.
     /// </summary>
     private JsonNode? Bind(Call c)
     {
         var type = c.Body.Str("type", 32);
         if (!BindTypes.Contains(type)) throw ApiException.Field("type must be Facebook or Apple");
         var identifier = c.Body.Str("identifier");
+        // The proof first: whether an identity is taken is told only to its owner.
+        RequireProof(c, type, identifier);
         var owner = store.FindIdentity(type, identifier);
         if (owner == null)
         {
             if (store.IdentityOfType(c.User, type) != null)
                 throw ApiException.Refuse(ApiCodes.AlreadyBound, "this account is already linked to another identity of that type");
             store.AddIdentity(type, identifier, c.User);
-            owner = c.User;
         }
-        var result = AccountReply(owner, c.NowMs);
+        var result = AccountReply(owner ?? c.User, c.NowMs);
         result["sign_in"] = false;
         return result;
+    }
+
+    /// <summary>A Facebook or Apple identity counts only with a valid proof in "proof"; otherwise a refusal the client stops on.</summary>
+    private void RequireProof(Call c, string type, string identifier)
+    {
+        var proof = c.Body.TryGetPropertyValue("proof", out var p) && p is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+        if (proofs.Check(proof, type, identifier, c.NowMs) is { } why)
+            throw ApiException.Refuse(ApiCodes.UnprovenIdentity, why);
     }
 
     private JsonObject AccountReply(string userId, long nowMs)

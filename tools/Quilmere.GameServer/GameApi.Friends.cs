@@ -102,20 +102,35 @@ internal sealed partial class GameApi
         }
     }
 
+    /// <summary>Most entries of one Facebook friend list that are looked at.</summary>
+    private const int MaxFacebookList = 5000;
+
     /// <summary>
-    /// "friend/facebook/update": the caller's Facebook friend list ({"data": [{"id", "name"}]}); every listed id that
-    /// belongs to a player becomes a Facebook friend. Only an account linked to Facebook may send it.
+    /// "friend/facebook/update": the caller's Facebook friend list ({"data": [{"id", "name"}]}). The list only says
+    /// whom the caller names, so it is kept, and two players become Facebook friends once each has named the other:
+    /// naming someone alone changes nothing of theirs. "matched" counts the listed ids that are friends now; other
+    /// ids (strangers, unknown ids) are left out alike, so the reply tells nothing of players who did not name the caller.
+    /// Only an account linked to Facebook may send it.
     /// </summary>
     private JsonNode? FacebookUpdate(Call c)
     {
-        if (store.IdentityOfType(c.User, "Facebook") == null)
-            throw ApiException.Refuse(ApiCodes.NotFacebook, "the account is not linked to Facebook");
-        var matched = 0;
+        var own = store.IdentityOfType(c.User, "Facebook")
+            ?? throw ApiException.Refuse(ApiCodes.NotFacebook, "the account is not linked to Facebook");
+        var listed = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in c.Body.Arr("data"))
         {
-            if (entry is not JsonObject o || o["id"] is not JsonValue idv || !idv.TryGetValue<string>(out var fbId) || fbId.Length == 0) continue;
+            if (listed.Count >= MaxFacebookList) break;
+            if (entry is not JsonObject o || o["id"] is not JsonValue idv || !idv.TryGetValue<string>(out var fbId)) continue;
+            if (fbId.Length is 0 or > 256 || fbId == own || !seen.Add(fbId)) continue;
+            listed.Add(fbId);
+        }
+        store.SetFacebookList(c.User, listed);
+        var matched = 0;
+        foreach (var fbId in listed)
+        {
             var other = store.FindIdentity("Facebook", fbId);
-            if (other == null || other == c.User) continue;
+            if (other == null || other == c.User || !store.ListsFacebookFriend(other, own)) continue;
             if (!store.AreFriends(c.User, other, Facebook))
             {
                 if (store.FriendCount(c.User, Facebook) >= options.FriendLimit || store.FriendCount(other, Facebook) >= options.FriendLimit) continue;

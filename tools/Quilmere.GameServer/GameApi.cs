@@ -18,6 +18,7 @@ internal sealed partial class GameApi
     private readonly Envelope envelope;
     private readonly Glosses glosses;
     private readonly FaultInjector faults;
+    private readonly IdentityProofs proofs;
     private readonly CancellationToken stopping;
     private readonly Dictionary<int, (long Version, string Gzip)> tables = new();
     private readonly Dictionary<string, Endpoint> endpoints;
@@ -31,13 +32,14 @@ internal sealed partial class GameApi
         public long Day => Math.DivRem(NowMs, 86_400_000L, out var rem) - (rem < 0 ? 1 : 0);
     }
 
-    public GameApi(GameServerOptions options, GameStore store, Envelope envelope, Glosses glosses, FaultInjector faults, CancellationToken stopping)
+    public GameApi(GameServerOptions options, GameStore store, Envelope envelope, Glosses glosses, FaultInjector faults, IdentityProofs proofs, CancellationToken stopping)
     {
         this.options = options;
         this.store = store;
         this.envelope = envelope;
         this.glosses = glosses;
         this.faults = faults;
+        this.proofs = proofs;
         this.stopping = stopping;
         foreach (var (group, json) in options.TableDocuments)
             tables[group] = (TableVersion(json), GzipBase64(json));

@@ -32,13 +32,17 @@ public static class GameServerHost
         var settings = ServerSettings.Load(settingsPath);
         var envelope = new Envelope(settings.EnvelopeKey, settings.EnvelopeIv);
         var glosses = Glosses.Deferred(options.GlossesPath);
+        var audience = options.IdentityAudience ?? settings.SocialAppId;
+        if (options.IdentityKey != null && string.IsNullOrEmpty(audience))
+            throw new InvalidDataException($"Settings file {settingsPath} has no text \"socialAppId\" for identity proofs.");
+        var proofs = new IdentityProofs(options.IdentityKey, audience ?? "", options.IdentityClockSkew, options.IdentityProofMaxLifetime);
         var faults = new FaultInjector();
         var store = new GameStore(options.DbPath);
         var stopping = new CancellationTokenSource();
         WebApplication? app = null;
         try
         {
-            var api = new GameApi(options, store, envelope, glosses, faults, stopping.Token);
+            var api = new GameApi(options, store, envelope, glosses, faults, proofs, stopping.Token);
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
                 Args = Array.Empty<string>(),

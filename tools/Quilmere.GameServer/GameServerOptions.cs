@@ -47,6 +47,21 @@ public sealed class GameServerOptions
     /// <summary>Tokens a user keeps; a login past this revokes the oldest.</summary>
     public int MaxTokensPerUser { get; set; } = 5;
 
+    /// <summary>
+    /// The key shared with the sign-in side that signs proofs of social identities (at least 32 characters).
+    /// Null: Facebook and Apple logins and binds are refused.
+    /// </summary>
+    public string? IdentityKey { get; set; }
+
+    /// <summary>The audience a proof must name; null takes "socialAppId" of the settings file.</summary>
+    public string? IdentityAudience { get; set; }
+
+    /// <summary>How far the sign-in side's clock may be off when a proof's times are checked.</summary>
+    public TimeSpan IdentityClockSkew { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The longest lifetime a proof may claim.</summary>
+    public TimeSpan IdentityProofMaxLifetime { get; set; } = TimeSpan.FromHours(1);
+
     /// <summary>How long an injected delay fault holds a reply (longer than the client's 30-second time-out).</summary>
     public TimeSpan FaultDelay { get; set; } = TimeSpan.FromSeconds(35);
 

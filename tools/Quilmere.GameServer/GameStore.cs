@@ -62,6 +62,10 @@ public sealed class GameStore : IDisposable
               grp TEXT NOT NULL,
               since_ms INTEGER NOT NULL,
               PRIMARY KEY (user_id, grp, friend_id));
+            CREATE TABLE IF NOT EXISTS facebook_lists (
+              user_id TEXT NOT NULL REFERENCES users(user_id),
+              facebook_id TEXT NOT NULL,
+              PRIMARY KEY (user_id, facebook_id));
             CREATE TABLE IF NOT EXISTS mails (
               id INTEGER PRIMARY KEY AUTOINCREMENT,
               owner TEXT NOT NULL REFERENCES users(user_id),
@@ -236,6 +240,18 @@ public sealed class GameStore : IDisposable
         Exec(sql, ("$a", b), ("$b", a), ("$g", group));
         return n > 0;
     }
+
+    /// <summary>Replaces the Facebook ids <paramref name="userId"/> last said were their friends.</summary>
+    public void SetFacebookList(string userId, IEnumerable<string> facebookIds)
+    {
+        Exec("DELETE FROM facebook_lists WHERE user_id=$u", ("$u", userId));
+        foreach (var id in facebookIds)
+            Exec("INSERT OR IGNORE INTO facebook_lists(user_id, facebook_id) VALUES($u,$f)", ("$u", userId), ("$f", id));
+    }
+
+    /// <summary>Whether <paramref name="userId"/>'s last Facebook friend list named <paramref name="facebookId"/>.</summary>
+    public bool ListsFacebookFriend(string userId, string facebookId) =>
+        Scalar<long>("SELECT COUNT(*) FROM facebook_lists WHERE user_id=$u AND facebook_id=$f", ("$u", userId), ("$f", facebookId)) > 0;
 
     /// <summary>Random other players who are neither friends nor already asked by <paramref name="userId"/>.</summary>
     public List<PlayerCard> Sample(string userId, int count, long nowMs)

@@ -13,6 +13,9 @@ internal static class Program
           --latest-version V    clients below V are offered an update
           --minimum-version V   clients below V must update
           --allow-remote        allow listening on addresses other than loopback
+          --identity-key-file FILE   the key shared with the game that signs Facebook/Apple identity proofs (at
+                                least 32 characters; default: the QUILMERE_IDENTITY_KEY environment variable;
+                                without a key Facebook and Apple logins are refused)
           --log                 write one line per request (never bodies or tokens)
           --add-system-mail ID|all   on start, put a system mail into that player's inbox (or every player's)
           --mail-title TEXT     its title (default "Welcome")
@@ -42,6 +45,7 @@ internal static class Program
                     case "--minimum-version": options.MinimumAppVersion = Value(); break;
                     case "--allow-remote": options.AllowNonLoopback = true; break;
                     case "--log": options.LogRequests = true; break;
+                    case "--identity-key-file": options.IdentityKey = File.ReadAllText(Value()).Trim(); break;
                     case "--add-system-mail": mail.To = SystemMailArgs.Recipient(Value()); break;
                     case "--mail-title": mail.Title = Value(); break;
                     case "--mail-text": mail.Text = Value(); break;
@@ -66,6 +70,10 @@ internal static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+
+        options.IdentityKey ??= Environment.GetEnvironmentVariable(IdentityProofs.KeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment.Trim() : null;
+        if (options.IdentityKey == null)
+            Console.Error.WriteLine($"No identity key ({IdentityProofs.KeyVariable} or --identity-key-file): Facebook and Apple logins are refused.");
 
         GameServerHandle server;
         try

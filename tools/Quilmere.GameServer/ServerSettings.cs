@@ -2,8 +2,8 @@ using System.Text.Json;
 
 namespace Quilmere.GameServer;
 
-/// <summary>The part of the shared build settings file that the server needs.</summary>
-public sealed record ServerSettings(string EnvelopeKey, string EnvelopeIv)
+/// <summary>The part of the shared build settings file that the server needs (the social app id is what identity proofs name).</summary>
+public sealed record ServerSettings(string EnvelopeKey, string EnvelopeIv, string? SocialAppId = null)
 {
     public const string FileName = "quilmere.settings.json";
 
@@ -29,6 +29,7 @@ public sealed record ServerSettings(string EnvelopeKey, string EnvelopeIv)
             doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
                 ? v.GetString()!
                 : throw new InvalidDataException($"Settings file {path} has no text \"{name}\".");
-        return new ServerSettings(Read("envelopeKey"), Read("envelopeIv"));
+        var app = doc.RootElement.TryGetProperty("socialAppId", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
+        return new ServerSettings(Read("envelopeKey"), Read("envelopeIv"), app);
     }
 }

@@ -202,18 +202,31 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
     {
         public unsafe object? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps)
         {
-            fixed (byte* p = rgba)
+            if (!mipmaps || (width == 1 && height == 1))
             {
-                var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var tex = Raylib.LoadTextureFromImage(img);
-                if (mipmaps && (width > 1 || height > 1))
+                fixed (byte* p = rgba)
                 {
-                    Raylib.GenTextureMipmaps(ref tex);
-                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                    var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var flat = Raylib.LoadTextureFromImage(img);
+                    Raylib.SetTextureFilter(flat, TextureFilter.Bilinear);
+                    return flat;
                 }
-                else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                return tex;
             }
+            // The levels are built here and uploaded together: a software GL driver takes ten times as long to
+            // generate them itself.
+            var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(MipChain.ByteLength(width, height));
+            try
+            {
+                int levels = MipChain.Build(rgba, width, height, chain);
+                fixed (byte* p = chain)
+                {
+                    uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+                    var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                    return tex;
+                }
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
         }
 
         public unsafe void UpdateTexture(object handle, int width, int height, ReadOnlySpan<byte> rgba)

@@ -143,6 +143,17 @@ public sealed class SocialSdk : IDesktopOverlay
         Later(() => p.Callback?.Invoke(result));
     }
 
+    /// <summary>
+    /// A proof for the game server that the desktop user holds their social id, signed with <paramref name="key"/>;
+    /// null without a key. A real provider's token plays this part on a device.
+    /// </summary>
+    public string? IssueIdentityProof(string loginType, string audience, string? key)
+    {
+        if (string.IsNullOrEmpty(key) || key.Length < SocialIdentityProof.MinKeyLength) return null;
+        Journal.Record("issueIdentityProof", loginType);
+        return SocialIdentityProof.Issue(key, Desktop.Identity.UserId, audience, loginType, DeviceClock.UtcNow, SocialIdentityProof.Lifetime);
+    }
+
     public void LogOut()
     {
         Journal.Record("logOut");

@@ -71,6 +71,7 @@ public static class ProjectConfig
         ["rewardedAdUnitId"] = "quilmere-rewarded-1",
         ["interstitialAdUnitId"] = "quilmere-interstitial-1",
         ["bannerAdUnitId"] = "quilmere-banner-1",
+        ["socialAppId"] = "quilmere-social",
     };
 
     private static Dictionary<string, string>? _settings;
@@ -162,6 +163,25 @@ public static class ProjectConfig
     public static string UPDATE_GAME_DATA_URL => BASE_SERVER_URL + "data/update";
     public static string GET_SERVER_TIME_URL => BASE_SERVER_URL + "system/getTime";
     public static string GET_CONFIG => BASE_SERVER_URL + "config";
+
+    /// <summary>The app id a social identity proof is made out to (the audience the game server checks).</summary>
+    public static string SOCIAL_APP_ID => Setting("socialAppId");
+
+    /// <summary>The environment variable holding the identity key shared with a standalone game server.</summary>
+    public const string IdentityKeyVariable = "QUILMERE_IDENTITY_KEY";
+
+    /// <summary>
+    /// The key this run signs social identity proofs with, in place of the environment variable (the host sets the
+    /// data folder's key when it starts the built-in server, tests their server's).
+    /// </summary>
+    public static string? IdentityKeyOverride { get => IdentityKeySetting.Value; set => IdentityKeySetting.Value = value; }
+
+    private static readonly SessionSetting<string?> IdentityKeySetting = new(null);
+
+    /// <summary>The key shared with the game server for identity proofs; null when none is set (social logins then fail).</summary>
+    public static string? IDENTITY_KEY =>
+        IdentityKeyOverride is { Length: > 0 } o ? o
+        : Environment.GetEnvironmentVariable(IdentityKeyVariable) is { Length: > 0 } env ? env.Trim() : null;
 
     public static string GAME_ID => Setting("gaGameId");
     public static string CLIENT_ID => Setting("gaClientId");

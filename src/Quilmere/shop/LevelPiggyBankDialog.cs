@@ -189,11 +189,12 @@ public class LevelPiggyBankDialog : GameViewDialogBase<LevelPiggyBankView>
         user.ClearPiggyBank();
         if (Version == 0) user.InitPiggyBank(1);
         Paid = true;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "piggy bank: bought item {0}, paid {1} ({2}); coins {3}, diamonds {4}",
-            id, v, kind == 2 ? "diamonds" : "coins", user.Coin, user.Diamond));
         var bus = EventManager.Instance;
         bus?.Send(UIEvents.UpdateLevelPiggyBankButtonUI.Create());
         bus?.Send(UserDataEvents.ForceSaveUserData.Create(SaveType.Local));
+        // Logged once the save is written, so the line promises the payment is on disk.
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "piggy bank: bought item {0}, paid {1} ({2}); coins {3}, diamonds {4}",
+            id, v, kind == 2 ? "diamonds" : "coins", user.Coin, user.Diamond));
         // The purchase line counts the purchase after this step; that count is saved a frame later.
         GameRuntime.Instance.Delay(0, () => EventManager.Instance?.Send(UserDataEvents.ForceSaveUserData.Create(SaveType.Local)));
         return (kind, v, fromCoin, toCoin);

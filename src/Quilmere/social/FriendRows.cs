@@ -195,18 +195,7 @@ public class FriendInfoControllerView : ControllerViewBase
         Mails?.ApplyForFriend(mail, (ok, status) =>
         {
             if (EngineObject.IsAlive(this)) SetEnabled(agreeBtn, true);
-            if (!ok) { MailManager.Prompt("TID_NO_INTERNET"); return; }
-            switch (status)
-            {
-                case FriendRequestResType.Success:
-                    var c = mail.GetContent<MailContent_FriendApply>();
-                    TAManager.Instance?.LogFriendAgree(c.nickName, mail.From, c.level.ToString(CultureInfo.InvariantCulture), 0);
-                    Send(FriendViewEvent.RefreshCurrentTabView.Create(FriendType.ORDINARY_FRIEND));
-                    break;
-                case FriendRequestResType.Limit: MailManager.Prompt("TID_SELF_FRIEND_FULL"); break;
-                case FriendRequestResType.Fail: MailManager.Prompt("TID_OPPONENT_FRIEND_FULL"); break;
-            }
-            Send(FriendViewEvent.RefreshNewFriendListView.Create());
+            MailManager.ShowAgreeOutcome(mail, ok, status);
         });
     }
 

@@ -279,6 +279,27 @@ public class MailManager : Singleton<MailManager>
     public static void Prompt(string textId) =>
         EventManager.Instance?.Send(UIEvents.ShowPromptText.Create(LocalizationManager.Instance?.Translate(textId) ?? textId));
 
+    /// <summary>
+    /// What the player sees after agreeing to a friend request: on success the analytics line and the friends tab,
+    /// otherwise why not; the request list is refreshed unless the call itself failed.
+    /// </summary>
+    public static void ShowAgreeOutcome(MailData mail, bool ok, FriendRequestResType status)
+    {
+        if (!ok) { Prompt("TID_NO_INTERNET"); return; }
+        var bus = EventManager.Instance;
+        switch (status)
+        {
+            case FriendRequestResType.Success:
+                var c = mail.GetContent<MailContent_FriendApply>();
+                TAManager.Instance?.LogFriendAgree(c.nickName, mail.From, c.level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+                bus?.Send(FriendViewEvent.RefreshCurrentTabView.Create(FriendType.ORDINARY_FRIEND));
+                break;
+            case FriendRequestResType.Limit: Prompt("TID_SELF_FRIEND_FULL"); break;
+            case FriendRequestResType.Fail: Prompt("TID_OPPONENT_FRIEND_FULL"); break;
+        }
+        bus?.Send(FriendViewEvent.RefreshNewFriendListView.Create());
+    }
+
     // ---------- plumbing ----------
 
     private void Remove(MailData mail)

@@ -155,4 +155,35 @@ public class WindowRenderTests
             logs.Dispose();
         });
     }
+    [DisplayFact]
+    public void A_picture_drawn_at_an_eighth_of_its_size_samples_its_uploaded_levels()
+    {
+        WithWindow(() =>
+        {
+            // One-pixel stripes of red and blue: only the averaged levels give purple when drawn small; a level
+            // missing from the upload would leave the texture incomplete (black).
+            var px = new byte[64 * 64 * 4];
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                {
+                    int i = (y * 64 + x) * 4;
+                    px[i] = (byte)(x % 2 == 0 ? 255 : 0);
+                    px[i + 2] = (byte)(x % 2 == 0 ? 0 : 255);
+                    px[i + 3] = 255;
+                }
+            var stripes = new Texture("stripes", 64, 64, px);
+            var rt = new RenderTarget(16, 16);
+            EngineLoop.AddSystem(new DrawSystem(r =>
+            {
+                r.BeginTarget(rt, Color.Black);
+                r.DrawQuad(stripes, new Vector2(0, 0), new Vector2(0, 8), new Vector2(8, 8), new Vector2(8, 0), new RectF(0, 0, 1, 1), Color.White);
+                r.EndTarget();
+            }));
+            EngineLoop.Step();
+            var p = Px(rt.ReadPixels(), 16, 4, 12);
+            Assert.InRange(p.R8, 100, 155);
+            Assert.InRange(p.B8, 100, 155);
+            Assert.Equal(0, Px(rt.ReadPixels(), 16, 12, 4).R8);
+        });
+    }
 }

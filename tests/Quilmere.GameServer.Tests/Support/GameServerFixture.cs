@@ -22,6 +22,9 @@ public class GameServerFixture : IAsyncLifetime
 
     public GameServerHandle Server { get; private set; } = null!;
 
+    /// <summary>The identity key the server checks social proofs with, made for this fixture.</summary>
+    public string IdentityKey { get; } = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
     /// <summary>The server's root address (what the game takes as its server setting).</summary>
     public string BaseUrl => Server.BaseUrl;
 
@@ -39,6 +42,7 @@ public class GameServerFixture : IAsyncLifetime
             DbPath = Path.Combine(Folder, "server.db"),
             GlossesPath = glosses,
             FaultDelay = TimeSpan.FromSeconds(3),
+            IdentityKey = IdentityKey,
         };
         options.TableDocuments[TableGroup] = TableDocument;
         configure?.Invoke(options);
@@ -46,7 +50,7 @@ public class GameServerFixture : IAsyncLifetime
     }
 
     /// <summary>A client speaking the envelope over a real HttpClient, with a short time-out for the delay fault.</summary>
-    public GameTestClient Client(TimeSpan? timeout = null) => new(ApiUrl, timeout ?? TimeSpan.FromSeconds(10));
+    public GameTestClient Client(TimeSpan? timeout = null) => new(ApiUrl, timeout ?? TimeSpan.FromSeconds(10), IdentityKey);
 
     public async Task DisposeAsync()
     {

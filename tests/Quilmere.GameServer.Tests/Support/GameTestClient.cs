@@ -27,15 +27,47 @@ public sealed class GameTestClient : IDisposable
     private readonly string apiUrl;
     private readonly byte[] key;
     private readonly byte[] iv;
+    private readonly string? identityKey;
 
-    public GameTestClient(string apiUrl, TimeSpan timeout)
+    /// <summary>The audience social proofs name: the settings file's "socialAppId".</summary>
+    public string Audience { get; }
+
+    public GameTestClient(string apiUrl, TimeSpan timeout, string? identityKey = null)
     {
         this.apiUrl = apiUrl;
+        this.identityKey = identityKey;
         http = new HttpClient { Timeout = timeout };
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "quilmere.settings.json")))!;
         key = Encoding.UTF8.GetBytes(settings["envelopeKey"]!.GetValue<string>());
         iv = Encoding.UTF8.GetBytes(settings["envelopeIv"]!.GetValue<string>());
+        Audience = settings["socialAppId"]!.GetValue<string>();
     }
+
+    /// <summary>
+    /// A proof of a social identity as the sign-in side makes it ("header.payload.signature", base64url, HMAC-SHA256),
+    /// made here with this client's own code; every part can be given to make a bad one.
+    /// </summary>
+    public string Proof(string subject, string type = "Facebook", string? audience = null, DateTimeOffset? issued = null,
+        TimeSpan? lifetime = null, string? key = null, string alg = "HS256")
+    {
+        static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var iat = (issued ?? DateTimeOffset.UtcNow).ToUnixTimeSeconds();
+        var header = B64(Encoding.UTF8.GetBytes(new JsonObject { ["alg"] = alg, ["typ"] = "proof" }.ToJsonString()));
+        var payload = B64(Encoding.UTF8.GetBytes(new JsonObject
+        {
+            ["sub"] = subject,
+            ["aud"] = audience ?? Audience,
+            ["login_type"] = type,
+            ["iat"] = iat,
+            ["exp"] = iat + (long)(lifetime ?? TimeSpan.FromMinutes(10)).TotalSeconds,
+        }.ToJsonString()));
+        var signingKey = key ?? identityKey ?? throw new InvalidOperationException("this client has no identity key");
+        return header + "." + payload + "." + B64(HMACSHA256.HashData(Encoding.UTF8.GetBytes(signingKey), Encoding.ASCII.GetBytes(header + "." + payload)));
+    }
+
+    /// <summary>"user/bind" of a social identity with a valid proof (or the one given).</summary>
+    public Task<GameReply> BindAsync(Player player, string identifier, string type = "Facebook", string? proof = null) =>
+        CallAsync(player, "user/bind", new JsonObject { ["type"] = type, ["identifier"] = identifier, ["proof"] = proof ?? Proof(identifier, type) });
 
     public void Dispose() => http.Dispose();
 
@@ -90,15 +122,21 @@ public sealed class GameTestClient : IDisposable
         return new GameReply(status, text, json, false);
     }
 
-    public Task<GameReply> LoginAsync(string type, string identifier, long configurationVersion = -1, int configurationGroup = 0) =>
-        PostAsync("user/login", new JsonObject
+    /// <summary>"user/login"; a Facebook or Apple login carries a valid proof unless one is given.</summary>
+    public Task<GameReply> LoginAsync(string type, string identifier, long configurationVersion = -1, int configurationGroup = 0, string? proof = null)
+    {
+        var body = new JsonObject
         {
             ["type"] = type,
             ["identifier"] = identifier,
             ["platform"] = "android",
             ["configuration_version"] = configurationVersion,
             ["configuration_group"] = configurationGroup,
-        });
+        };
+        if (proof != null) body["proof"] = proof;
+        else if (type is "Facebook" or "Apple" && identityKey != null) body["proof"] = Proof(identifier, type);
+        return PostAsync("user/login", body);
+    }
 
     /// <summary>Logs a new device in as a guest.</summary>
     public async Task<Player> NewGuestAsync(string? deviceId = null)

@@ -37,13 +37,7 @@ public sealed class HomeScreenKit : IDisposable
     /// <summary>The prompt layer with its fly pools, so star flights really fly and land.</summary>
     public void LoadPromptLayer()
     {
-        var pools = ReusableObjectManager.Instance!;
-        pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
-        bool filled = false;
-        pools.Init(() => filled = true);
-        Assert.True(Until(() => filled));
-        PromptLayerTemplate.Register();
-        Assert.NotNull(CommonPromptLayer.Load());
+        Assert.NotNull(DialogTestKit.LoadPromptLayer());
     }
 
     public HeadlessHost Host => Model.Host;

@@ -30,13 +30,7 @@ public class RenovationWindowTests(ITestOutputHelper output)
         GameSettings.Instance!.Init();
         AudioManager.Instance!.Init();
         OTAManager.Instance!.Init(null);
-        var pools = ReusableObjectManager.Instance!;
-        pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
-        bool filled = false;
-        pools.Init(() => filled = true);
-        WindowSession.StepUntil(() => filled, "pools");
-        PromptLayerTemplate.Register();
-        Assert.NotNull(CommonPromptLayer.Load());
+        Assert.NotNull(DialogTestKit.LoadPromptLayer());
         UIRootTemplate.Register();
         UIRootTemplate.Build(null);
         HomeTemplates.Register();

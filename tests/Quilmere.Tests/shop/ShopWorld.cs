@@ -52,17 +52,8 @@ internal sealed class ShopWorld : IDisposable
         UI = DialogTestKit.Prepare(Sounds);
         PuzzleTemplates.Register();
         ShopTemplates.Register();
-        PromptLayerTemplate.Register();
-        var pools = ReusableObjectManager.Instance!;
-        pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
-        bool filled = false;
-        pools.Init(() => filled = true);
-        Assert.True(Host.StepUntil(() => filled));
-        CommonPromptLayer.Load();
-        var runtime = GameRuntime.Instance!;
-        runtime.AddLogic<SceneLogic>();
-        Purchases = runtime.AddLogic<PurchaseLogic>();
-        runtime.ListenToPurchases();
+        DialogTestKit.LoadPromptLayer();
+        Purchases = StartRouterAndPurchases();
         Screen = UIFactory.CreateCanvas("Screen", 50);
         HudCounterTemplate.BuildCoins(Screen.Transform, new Vector2(-200, 560));
         HudCounterTemplate.BuildDiamonds(Screen.Transform, new Vector2(200, 560));
@@ -74,6 +65,16 @@ internal sealed class ShopWorld : IDisposable
         User.HasAds = true;
         Host.Step();
         Sounds.Clear();
+    }
+
+    /// <summary>The router and the purchase controller, with the app root listening to purchases.</summary>
+    public static PurchaseLogic StartRouterAndPurchases()
+    {
+        var runtime = GameRuntime.Instance!;
+        runtime.AddLogic<SceneLogic>();
+        var purchases = runtime.AddLogic<PurchaseLogic>();
+        runtime.ListenToPurchases();
+        return purchases;
     }
 
     public UserData User => GameRuntime.Instance!.GetUserData();

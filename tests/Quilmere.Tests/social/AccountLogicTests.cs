@@ -33,8 +33,10 @@ public sealed class AccountLogicTests(StartServerFixture server) : IClassFixture
     private static LoginProbe LoginAgain(SocialWorld w, int retryTimes = 0, bool switchDialog = false) =>
         Login(AccountType.Guest, w.Runtime.GetAccount().Identifier, retryTimes, switchDialog);
 
+    /// <summary>A bind of the Facebook identity the desktop sign-in now holds (its proof names it).</summary>
     private static Answers<bool> Bind(string identifier)
     {
+        SocialSdk.Instance.Desktop.SetIdentity(identifier, "Ann Lee");
         var answers = new Answers<bool>();
         EventManager.Instance!.Send(AccountEvents.BindSocailEvent.Create(AccountType.Facebook, identifier, answers.On));
         return answers;
@@ -334,7 +336,7 @@ public sealed class AccountLogicTests(StartServerFixture server) : IClassFixture
     }
 
     [Fact]
-    public void Bind_is_for_guests_only_switches_to_an_identity_bound_elsewhere_and_never_retries()
+    public void Bind_is_for_guests_only_proves_the_identity_switches_to_one_bound_elsewhere_and_never_retries()
     {
         using var w = new SocialWorld(server);
         using var client = w.Client();
@@ -368,13 +370,17 @@ public sealed class AccountLogicTests(StartServerFixture server) : IClassFixture
         Assert.True(bound.Single);
         Assert.Equal((AccountType.Facebook, fb, me), (w.Runtime.GetAccount().AccountType, w.Runtime.GetAccount().Identifier, w.Runtime.GetAccount().UserId));
         Assert.Equal(account.Token, w.Proxy.For("user/bind").Last().Header("token"));
-        Assert.Equal($$"""{"type":"Facebook","identifier":"{{fb}}"}""", w.Sent("user/bind").Last().ToJsonString());
+        var sent = w.Sent("user/bind").Last();
+        Assert.Equal(["type", "identifier", "proof"], sent.Select(p => p.Key));
+        Assert.Equal(("Facebook", fb), (sent["type"]!.GetValue<string>(), sent["identifier"]!.GetValue<string>()));
         Assert.Empty(prompts);
+        Assert.DoesNotContain(sent["proof"]!.GetValue<string>(), w.Host.Logs.AllText);
 
-        // An identity that belongs to another player: the game switches to that player and their record.
+        // An identity that belongs to another player, proven: the game switches to that player and their record,
+        // keeping the replaced one beside the save.
         var owner = NewGuest(client);
         string theirs = "fb-" + Guid.NewGuid().ToString("N");
-        Call(client, owner, "user/bind", new JsonObject { ["type"] = "Facebook", ["identifier"] = theirs });
+        Assert.Equal(0, ServerPlayers.Bind(client, owner, theirs));
         Call(client, owner, "data/update", new JsonObject { ["gamedata"] = new JsonObject { ["version"] = 2, ["coin"] = 4321 } });
         w.Runtime.GetAccount().AccountType = AccountType.Guest;
         var switched = Bind(theirs);

@@ -90,7 +90,9 @@ public sealed class FBManagerTests(StartServerFixture server) : IClassFixture<St
             Assert.Equal(["success", "complete"], Connect(w, fbId));
             var account = w.Runtime.GetAccount();
             Assert.Equal((AccountType.Facebook, fbId, me), (account.AccountType, account.Identifier, account.UserId));
-            Assert.Equal($$"""{"type":"Facebook","identifier":"{{fbId}}"}""", w.Sent("user/bind").Single().ToJsonString());
+            var sent = w.Sent("user/bind").Single();
+            Assert.Equal(("Facebook", fbId), (sent["type"]!.GetValue<string>(), sent["identifier"]!.GetValue<string>()));
+            Assert.Equal(3, sent["proof"]!.GetValue<string>().Split('.').Length);
             Assert.Equal(depth + 1, MainWaitingDialog.WaitingDepth);
             MainWaitingDialog.HideWaiting(true);
         }
@@ -120,6 +122,56 @@ public sealed class FBManagerTests(StartServerFixture server) : IClassFixture<St
         }
         finally
         {
+            Sdk.Desktop.AutoAnswer = null;
+            Sdk.LogOut();
+        }
+    }
+
+    [Fact]
+    public void Connecting_from_the_settings_with_a_proof_the_server_refuses_fails_pays_nothing_and_keeps_the_record()
+    {
+        using var w = new SocialWorld(server);
+        using var client = w.Client();
+        string? key = ProjectConfig.IdentityKeyOverride;
+        try
+        {
+            // Another player's identity, claimed with a proof signed by a key the server does not share.
+            var owner = NewGuest(client);
+            string theirs = NewFacebookId();
+            Assert.Equal(0, ServerPlayers.Bind(client, owner, theirs));
+            Call(client, owner, "data/update", new JsonObject { ["gamedata"] = new JsonObject { ["version"] = 5, ["coin"] = 99999 } });
+            ProjectConfig.IdentityKeyOverride = new string('k', 40);
+
+            var guest = w.Runtime.GetAccount();
+            var record = w.Runtime.GetUserData();
+            Assert.True(record.IsFirstFBLogin);
+            (int coins, int diamonds, string json) before = (record.Coin, record.Diamond, record.ToJSON().ToString());
+            var panels = new List<LoginResult>();
+            EventManager.Instance!.Listen<SceneEvents.OpenSocailLoginDialog>(e => panels.Add(e.loginResult));
+            ServiceTemplates.Register();
+            SocialTemplates.Register();
+            EventManager.Instance.Send(SceneEvents.OpenSettingDialog.Create());
+            Assert.True(w.Pump(() => UIManager.Instance!.FindDialog<MainSettingDialog>() != null), w.Host.Logs.AllText);
+            var settings = UIManager.Instance!.FindDialog<MainSettingDialog>()!;
+
+            Sdk.Desktop.SetIdentity(theirs, "Ann Lee");
+            Sdk.Desktop.AutoAnswer = true;
+            settings.DoVororazaLogin();
+            Assert.True(w.Pump(() => panels.Count > 0 && UIManager.Instance.FindDialog<SocailLoginDialog>() != null), w.Host.Logs.AllText);
+            w.Settle();
+
+            Assert.Equal([LoginResult.Failed], panels);
+            Assert.Single(w.Proxy.For("user/bind"));
+            Assert.Same(guest, w.Runtime.GetAccount());
+            Assert.Equal(AccountType.Guest, guest.AccountType);
+            Assert.Same(record, w.Runtime.GetUserData());
+            Assert.Equal(before, (record.Coin, record.Diamond, record.ToJSON().ToString()));
+            Assert.True(record.IsFirstFBLogin);
+            Assert.Empty(Directory.GetFiles(Paths.PersistentDataPath, "userdata.dat.replaced-*"));
+        }
+        finally
+        {
+            ProjectConfig.IdentityKeyOverride = key;
             Sdk.Desktop.AutoAnswer = null;
             Sdk.LogOut();
         }
@@ -180,13 +232,16 @@ public sealed class FBManagerTests(StartServerFixture server) : IClassFixture<St
             // Another player already linked to Facebook, listed as a friend by the local friends file.
             var other = NewGuest(client);
             string theirs = NewFacebookId();
-            Call(client, other, "user/bind", new JsonObject { ["type"] = "Facebook", ["identifier"] = theirs });
+            Assert.Equal(0, ServerPlayers.Bind(client, other, theirs));
             Directory.CreateDirectory(Path.GetDirectoryName(friendsFile)!);
             File.WriteAllText(friendsFile, $$"""[{"id":"{{theirs}}","name":"Bo"},{"id":"{{NewFacebookId()}}","name":"Nobody"}]""");
 
             string fbId = NewFacebookId();
             Assert.Equal(["success", "complete"], Connect(w, fbId));
             MainWaitingDialog.HideWaiting(true);
+            // A Facebook friendship needs both sides: the other player's list names this one too.
+            Call(client, FacebookPlayer(client, theirs), "friend/facebook/update",
+                new JsonObject { ["data"] = new JsonArray(new JsonObject { ["id"] = fbId, ["name"] = "Ann Lee" }) });
             Sdk.Desktop.PictureUrl = "http://127.0.0.1:9/me.png";
             FB.GetUserDate(profile.On);
             Assert.True(w.Pump(() => profile.Count > 0));

@@ -75,6 +75,16 @@ public static class ServerPlayers
     public static JsonObject LoginResult(GameTestClient client, string type, string identifier) =>
         client.LoginAsync(type, identifier).GetAwaiter().GetResult().Ok;
 
+    /// <summary>Binds a social identity to a player with a valid proof; the reply's code.</summary>
+    public static int? Bind(GameTestClient client, Player p, string identifier) => client.BindAsync(p, identifier).GetAwaiter().GetResult().Code;
+
+    /// <summary>A player logged in with a (proven) Facebook identity.</summary>
+    public static Player FacebookPlayer(GameTestClient client, string identifier)
+    {
+        var result = LoginResult(client, "Facebook", identifier);
+        return new Player(result["user"]!["user_id"]!.GetValue<string>(), result["token"]!.GetValue<string>(), result);
+    }
+
     public static JsonObject Call(GameTestClient client, Player p, string path, JsonObject body) =>
         client.CallAsync(p, path, body).GetAwaiter().GetResult().Ok;
 

@@ -171,6 +171,7 @@ public sealed class TwoPlayerFriendTests(StartServerFixture server) : IClassFixt
         {
             using var w = NewWorld(server, dir);
             var bound = new Answers<bool>();
+            SocialSdk.Instance.Desktop.SetIdentity(own, own);
             EventManager.Instance!.Send(AccountEvents.BindSocailEvent.Create(AccountType.Facebook, own, bound.On));
             Assert.True(w.Pump(() => bound.Count == 1), w.Host.Logs.AllText);
             Assert.True(bound.Single);

@@ -95,6 +95,19 @@ public sealed class DialogTestKit : IDisposable
         return ui;
     }
 
+    /// <summary>On a running engine: fills the flight pools and loads the prompt layer, where coin and star flights live.</summary>
+    public static CommonPromptLayer LoadPromptLayer()
+    {
+        PromptLayerTemplate.Register();
+        var pools = ReusableObjectManager.Instance!;
+        pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
+        bool filled = false;
+        pools.Init(() => filled = true);
+        for (int i = 0; i < 600 && !filled; i++) EngineLoop.Step();
+        Assert.True(filled, "the flight pools did not fill");
+        return CommonPromptLayer.Load()!;
+    }
+
     public static readonly Color PlainColor = new(0.95f, 0.9f, 0.8f, 1);
     public static readonly Color SmallColor = new(0.98f, 0.85f, 0.3f, 1);
     public static readonly Vector2 SmallSize = new(400, 300);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quilmere.Engine;
 using Raylib_cs;
 using Xunit.Abstractions;
+using static Quilmere.Tests.UI.ShotPixels;
 using Color = Quilmere.Engine.Color;
 
 namespace Quilmere.Tests.UI;
@@ -70,32 +71,5 @@ public class SystemDialogWindowTests(ITestOutputHelper output)
             ui.ClearAllDialogs();
             EngineLoop.Step();
         }
-    }
-
-
-    private static void WithImage(string path, Action<Raylib_cs.Image> check)
-    {
-        var img = Raylib.LoadImage(path);
-        try { check(img); }
-        finally { Raylib.UnloadImage(img); }
-    }
-
-    // Canvas coordinates are y-up; the picture's rows run down.
-    private static Color Pixel(Raylib_cs.Image img, float x, float y)
-    {
-        var c = Raylib.GetImageColor(img, (int)x, img.Height - 1 - (int)y);
-        return new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1);
-    }
-
-    private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
-
-    /// <summary>Pixels of the rectangle that differ clearly from its background colour.</summary>
-    private static int Ink(Raylib_cs.Image img, RectF r, Color background)
-    {
-        int count = 0;
-        for (int y = (int)r.Y; y < (int)r.YMax; y++)
-            for (int x = (int)r.X; x < (int)r.XMax; x++)
-                if (Distance(Pixel(img, x, y), background) > 0.5f) count++;
-        return count;
     }
 }

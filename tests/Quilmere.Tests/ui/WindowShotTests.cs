@@ -105,15 +105,10 @@ public partial class WindowShotTests(ITestOutputHelper output)
             Assert.True(fallen > 200, "the ends of the downward arc do not fall");
         });
     }
+
     private static CommonPromptLayer LayerWithPools(Canvas hud, out GameMoneyView coins)
     {
-        var pools = ReusableObjectManager.Instance!;
-        pools.reusablePool = PromptLayerTemplate.FlyPools(pools.Transform);
-        bool filled = false;
-        pools.Init(() => filled = true);
-        for (int i = 0; i < 120 && !filled; i++) EngineLoop.Step();
-        Assert.True(filled);
-        var layer = CommonPromptLayer.Load()!;
+        var layer = DialogTestKit.LoadPromptLayer();
         var rt = UIFactory.Rect("Coins", hud.Transform, new Vector2(-220, 580), new Vector2(200, 70));
         UIFactory.CreateImage("Bg", rt, Vector2.Zero, new Vector2(200, 70), new Color(0.3f, 0.2f, 0.1f));
         var icon = UIFactory.Rect("Icon", rt, new Vector2(-70, 0), new Vector2(60, 60));

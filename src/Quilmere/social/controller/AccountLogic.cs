@@ -52,6 +52,7 @@ namespace game.controller
             body.Add("platform", "android");
             body.Add("configuration_version", LoadTableManager.Instance?.GetTableVersion() ?? -1);
             body.Add("configuration_group", runtime.GetUserData().GroupId);
+            AddProof(body, type);
             net.SendHttpRequest(ProjectConfig.LOGIN_URL, body.ToString(), true, (ok, text, request) =>
             {
                 if (exchange != _exchange) DropStale("login", answer);
@@ -131,6 +132,7 @@ namespace game.controller
             var body = new JSONObject();
             body.Add("type", type.ToString());
             body.Add("identifier", identifier ?? "");
+            AddProof(body, type);
             net.SendHttpRequestWithToken(ProjectConfig.BIND_URL, body.ToString(), true, runtime.GetAccount().Token, (ok, text, request) =>
             {
                 if (exchange != _exchange)
@@ -165,6 +167,16 @@ namespace game.controller
         }
 
         // ---------- shared reply handling ----------
+
+        /// <summary>A social identity goes to the server with the sign-in's proof that the player holds it.</summary>
+        private static void AddProof(JSONObject body, AccountType type)
+        {
+            if (type is not (AccountType.Facebook or AccountType.Apple)) return;
+            string? proof = SocialSdk.Instance.IssueIdentityProof(type.ToString(), ProjectConfig.SOCIAL_APP_ID, ProjectConfig.IDENTITY_KEY);
+            if (proof != null) body.Add("proof", proof);
+            else GameLogger.LogError(true, LogTag, "no identity key ({0}): the server will not accept this {1} identity",
+                ProjectConfig.IdentityKeyVariable, type.ToString());
+        }
 
         /// <summary>A new exchange makes every earlier one stale; a retry still waiting is given up and answered false.</summary>
         private int BeginExchange()

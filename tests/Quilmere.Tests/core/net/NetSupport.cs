@@ -180,6 +180,7 @@ public sealed class NetWorld : IDisposable
         server.Reset();
         Host = new HeadlessHost();
         ProjectConfig.ServerRootOverride = server.GameRoot;
+        ProjectConfig.IdentityKeyOverride = server.IdentityKey;
         Network.Override = null;
     }
 
@@ -214,6 +215,7 @@ public sealed class NetWorld : IDisposable
     public void Dispose()
     {
         ProjectConfig.ServerRootOverride = null;
+        ProjectConfig.IdentityKeyOverride = null;
         GameRuntime.BuildModeOverride = null;
         Network.Override = null;
         Host.Dispose();

@@ -59,6 +59,8 @@ public sealed class StartWorld : IDisposable
         server?.Proxy.Clear();
         Host = new HeadlessHost(dataDir);
         ProjectConfig.ServerRootOverride = server?.Proxy.BaseUrl ?? "offline:/";
+        // The game signs social identity proofs with the key its server checks, as the host does for the built-in one.
+        ProjectConfig.IdentityKeyOverride = server?.IdentityKey;
         GameRuntime.BuildModeOverride = mode;
         UIRootTemplate.Register();
         SystemDialogTemplates.Register();
@@ -106,6 +108,7 @@ public sealed class StartWorld : IDisposable
         GameRuntime.EnteredGame -= OnEntered;
         InitTask.ResetForTests();
         ProjectConfig.ServerRootOverride = null;
+        ProjectConfig.IdentityKeyOverride = null;
         GameRuntime.BuildModeOverride = null;
         LoadTableManager.CurrentGroupId = () => 0;
         Host.Dispose();
