@@ -73,8 +73,9 @@ public static class GameHost
         else Console.Error.WriteLine($"quilmere: playing without a log file ({logWhy})");
 
         // The interface pictures decode on pool threads while the window opens; the loading screen and the pools
-        // then only upload them.
-        ImageLoader.PrefetchBuiltIn("ui");
+        // then only upload them. The letter pictures are drawn only in levels: they wait for their first draw, so
+        // the home screen does not hold the textures of every letter.
+        ImageLoader.PrefetchBuiltIn("ui", "glyphs");
 
         // The built-in server starts on a worker while the window opens and the game loads. Its address is fixed
         // up front, and requests wait for its start on the thread pool, so no frame waits for it.
@@ -134,9 +135,13 @@ public static class GameHost
                 if (UIManager.Instance?.FindDialog<MainRoomDialog>() == null) return;
                 EngineLoop.FrameEnded -= WatchForHome;
                 ImageLoader.DropPrefetched();
+                NativeHeap.Trim();
                 Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                     "home screen interactive at frame {0}, {1:0.000}s since start ({2:0.000}s since the process started)",
                     frame, Time.RealtimeSinceStartup, (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds));
+                var gc = GC.GetGCMemoryInfo();
+                Log.Info($"memory at the home screen: managed heap {gc.HeapSizeBytes >> 20} MiB ({gc.TotalCommittedBytes >> 20} MiB committed), " +
+                    $"{Texture.UploadedCount} textures of {Texture.UploadedBytes >> 20} MiB");
             }
             void OnEntered()
             {

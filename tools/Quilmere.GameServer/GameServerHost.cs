@@ -72,7 +72,7 @@ public static class GameServerHost
             await app.StartAsync(cancellationToken);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
             var baseUrl = (addresses.FirstOrDefault() ?? urls[0]).TrimEnd('/') + "/";
-            return new GameServerHandle(app, store, faults, stopping, baseUrl, glosses.WordCount, options);
+            return new GameServerHandle(app, store, faults, stopping, baseUrl, glosses, options);
         }
         catch
         {
@@ -100,9 +100,10 @@ public sealed class GameServerHandle : IAsyncDisposable
     private readonly GameStore store;
     private readonly CancellationTokenSource stopping;
     private readonly GameServerOptions options;
+    private readonly Glosses glosses;
     private int stopped;
 
-    internal GameServerHandle(WebApplication app, GameStore store, FaultInjector faults, CancellationTokenSource stopping, string baseUrl, int words, GameServerOptions options)
+    internal GameServerHandle(WebApplication app, GameStore store, FaultInjector faults, CancellationTokenSource stopping, string baseUrl, Glosses glosses, GameServerOptions options)
     {
         this.app = app;
         this.store = store;
@@ -110,7 +111,7 @@ public sealed class GameServerHandle : IAsyncDisposable
         this.options = options;
         Faults = faults;
         BaseUrl = baseUrl;
-        WordCount = words;
+        this.glosses = glosses;
     }
 
     /// <summary>The root address, e.g. "http://127.0.0.1:41234/"; calls go to it followed by "v1/quilmere/" and the path.</summary>
@@ -122,8 +123,8 @@ public sealed class GameServerHandle : IAsyncDisposable
     /// <summary>Faults to show on the next calls of a path.</summary>
     public FaultInjector Faults { get; }
 
-    /// <summary>Number of words with definitions that were loaded.</summary>
-    public int WordCount { get; }
+    /// <summary>Number of words with definitions (asking reads the definitions file when nothing has yet).</summary>
+    public int WordCount => glosses.WordCount;
 
     /// <summary>Puts a system mail into a player's "receive_box" (the operators' side, which players cannot reach).</summary>
     /// <param name="attaches">Rewards as (item, amount): "coin", "diamond", "hint1", "hint2", "hint3".</param>

@@ -3,7 +3,9 @@ namespace Quilmere.Engine;
 /// <summary>
 /// A picture: RGBA8 pixels uploaded to the GPU when a backend has one. Once uploaded, the CPU copy is dropped
 /// (unless asked to keep it) and read back from the GPU the first time something needs it (a hit test).
-/// Pictures are sampled with mipmaps, so they stay smooth when drawn smaller than their size.
+/// Pictures are sampled with mipmaps, so they stay smooth when drawn smaller than their size. A picture made from a
+/// PNG file with <see cref="Deferred"/> keeps only the file and decodes it the first time it is drawn or read, so
+/// pictures that are loaded but never shown (the furniture choices nobody picked) cost no texture memory.
 /// </summary>
 public sealed class Texture
 {
@@ -23,6 +25,111 @@ public sealed class Texture
         var backend = EngineLoop.Backend;
         Handle = backend?.Graphics.CreateTexture(width, height, rgba, mipmaps);
         if (Handle != null && backend is { IsHeadless: false } && !keepPixels) _pixels = null;
+        if (Handle != null) Counted(+1);
+    }
+
+    /// <summary>
+    /// A picture uploaded straight from decoded pixels the caller keeps: no copy is made when the backend keeps its
+    /// own (a window); otherwise (headless, no backend) the pixels are copied, as they are the only copy.
+    /// </summary>
+    public static Texture FromPixels(string name, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        if (EngineLoop.Backend is not { IsHeadless: false } backend) return new Texture(name, width, height, rgba.ToArray());
+        return new Texture(name, width, height, backend.Graphics.CreateTexture(width, height, rgba, mipmaps: true));
+    }
+
+    private Texture(string name, int width, int height, object? handle)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Mipmaps = true;
+        _handle = handle;
+        if (handle != null) Counted(+1);
+    }
+
+    private byte[]? _encoded;
+
+    private Texture(byte[] encoded, string name, int width, int height)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Mipmaps = true;
+        _encoded = encoded;
+        _pendingUpload = true;
+    }
+
+    // Deferred and not uploaded yet (its pixels may already be decoded for a read).
+    private bool _pendingUpload;
+
+    /// <summary>
+    /// A picture of a PNG file whose size is read from its header; decoding and upload wait for the first draw or
+    /// pixel read. Null when the bytes are no whole PNG file (no header or no end).
+    /// </summary>
+    public static Texture? Deferred(string name, byte[] png)
+    {
+        if (!ImageLoader.TryReadPngSize(png, out int w, out int h)) return null;
+        return new Texture(png, name, w, h);
+    }
+
+    /// <summary>True while the picture is still only its file (not decoded yet).</summary>
+    public bool IsDeferred => _pendingUpload;
+
+    // The decoded pixels of a deferred picture; transparent (with a warning) when its body turns out unreadable.
+    private byte[] DecodeEncoded()
+    {
+        using var px = DecodeNativeEncoded();
+        return px != null ? px.Span.ToArray() : new byte[Width * Height * 4];
+    }
+
+    private NativePixels? DecodeNativeEncoded()
+    {
+        var px = ImageLoader.DecodeNative(_encoded!, Name);
+        _encoded = null;
+        if (px != null && (px.Width != Width || px.Height != Height))
+        {
+            Log.Warning($"image {Name}: its size differs from its header");
+            px.Dispose();
+            px = null;
+        }
+        return px;
+    }
+
+    private void Materialize()
+    {
+        var backend = EngineLoop.Backend;
+        if (_pixels == null && backend is { IsHeadless: false })
+        {
+            // Uploaded from the decoder's own buffer: the pixels never pass through the managed heap.
+            using var px = DecodeNativeEncoded();
+            _handle = px != null
+                ? backend.Graphics.CreateTexture(Width, Height, px.Span, Mipmaps)
+                : backend.Graphics.CreateTexture(Width, Height, new byte[Width * Height * 4], Mipmaps);
+        }
+        else
+        {
+            var rgba = _pixels ?? DecodeEncoded();
+            _handle = backend?.Graphics.CreateTexture(Width, Height, rgba, Mipmaps);
+            _pixels = _handle != null && backend is { IsHeadless: false } ? null : rgba;
+        }
+        if (_handle != null) Counted(+1);
+    }
+
+    private static long _uploaded, _uploadedBytes;
+
+    /// <summary>Textures on the GPU now (created by this class and not released).</summary>
+    public static long UploadedCount => Interlocked.Read(ref _uploaded);
+
+    /// <summary>Their texel bytes (mip levels not counted).</summary>
+    public static long UploadedBytes => Interlocked.Read(ref _uploadedBytes);
+
+    private void Counted(int sign)
+    {
+        Interlocked.Add(ref _uploaded, sign);
+        Interlocked.Add(ref _uploadedBytes, sign * (long)Width * Height * (_alpha != null ? 2 : 4));
     }
 
     private readonly byte[]? _alpha;
@@ -37,6 +144,7 @@ public sealed class Texture
         Height = height;
         _alpha = alpha;
         Handle = EngineLoop.Backend?.Graphics.CreateAlphaTexture(width, height);
+        if (Handle != null) Counted(+1);
     }
 
     /// <summary>A texture of one colour (placeholders, plain panels).</summary>
@@ -58,12 +166,17 @@ public sealed class Texture
     /// <summary>True while the RGBA copy is held on the CPU.</summary>
     public bool HasCpuCopy => _pixels != null || _alpha != null;
 
+    /// <summary>Bytes held on the CPU for this picture: its pixels, coverage or (deferred) file.</summary>
+    public long CpuBytes => (_pixels?.Length ?? 0) + (_alpha?.Length ?? 0) + (_encoded?.Length ?? 0);
+
     /// <summary>RGBA8, top row first. Read back from the GPU (once, then kept) when the CPU copy was dropped.</summary>
     public byte[] Pixels
     {
         get
         {
             if (_pixels != null) return _pixels;
+            // A deferred picture decodes here and keeps the pixels, as a read-back would; the upload still waits.
+            if (_encoded != null) return _pixels = DecodeEncoded();
             if (_alpha != null)
             {
                 // Only tools ask an atlas for its pixels: made from the coverage each time, never kept.
@@ -77,8 +190,22 @@ public sealed class Texture
         }
     }
 
-    /// <summary>The backend's GPU handle, if any.</summary>
-    public object? Handle { get; private set; }
+    private object? _handle;
+
+    /// <summary>The backend's GPU handle, if any. A deferred picture is decoded and uploaded on the first ask.</summary>
+    public object? Handle
+    {
+        get
+        {
+            if (_pendingUpload && !IsReleased)
+            {
+                _pendingUpload = false;
+                Materialize();
+            }
+            return _handle;
+        }
+        private set => _handle = value;
+    }
 
     public bool IsReleased { get; private set; }
 
@@ -113,9 +240,15 @@ public sealed class Texture
     {
         if (IsReleased) return;
         IsReleased = true;
-        if (Handle != null) EngineLoop.Backend?.Graphics.DestroyTexture(Handle);
-        Handle = null;
+        if (_handle != null)
+        {
+            EngineLoop.Backend?.Graphics.DestroyTexture(_handle);
+            Counted(-1);
+        }
+        _handle = null;
         _pixels = null;
+        _encoded = null;
+        _pendingUpload = false;
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";

@@ -16,7 +16,17 @@ public static class ImageLoader
     public static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
 
     /// <summary>Decodes to RGBA8, top row first; null (with a warning) for anything that is not a readable PNG or JPEG.</summary>
-    public static unsafe (int Width, int Height, byte[] Rgba)? Decode(byte[] data, string nameForLog = "image")
+    public static (int Width, int Height, byte[] Rgba)? Decode(byte[] data, string nameForLog = "image")
+    {
+        using var px = DecodeNative(data, nameForLog);
+        return px == null ? null : (px.Width, px.Height, px.Span.ToArray());
+    }
+
+    /// <summary>
+    /// Decodes to RGBA8 in native memory, which the caller frees by disposing: a picture that is only uploaded
+    /// never passes through the managed heap. Null (with a warning) for anything that is not a readable PNG or JPEG.
+    /// </summary>
+    public static unsafe NativePixels? DecodeNative(byte[] data, string nameForLog = "image")
     {
         string? ext = IsPng(data) ? ".png" : IsJpeg(data) ? ".jpg" : null;
         if (ext == null)
@@ -34,25 +44,42 @@ public static class ImageLoader
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {
             Log.Warning($"image {nameForLog}: could not be decoded");
+            if (img.Data != null) Raylib.UnloadImage(img);
             return null;
         }
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var px = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
-            return (img.Width, img.Height, px);
-        }
-        finally
+        try { Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8); }
+        catch
         {
             Raylib.UnloadImage(img);
+            throw;
         }
+        return new NativePixels(img);
     }
 
+    /// <summary>
+    /// The size in a PNG file's header, when the file has a PNG signature, a sane header and ends with its end
+    /// chunk (a cut-off download or file does not).
+    /// </summary>
+    public static bool TryReadPngSize(ReadOnlySpan<byte> d, out int width, out int height)
+    {
+        width = height = 0;
+        if (!IsPng(d) || d.Length < 33 + 12) return false;
+        if (d[12] != 'I' || d[13] != 'H' || d[14] != 'D' || d[15] != 'R') return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(d[16..]);
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(d[20..]);
+        ReadOnlySpan<byte> end = [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+        return width > 0 && height > 0 && (long)width * height <= 16384L * 16384 && d[^12..].SequenceEqual(end);
+    }
+
+    /// <summary>
+    /// A texture of PNG or JPEG bytes; null (with a warning) when unreadable. A whole PNG file is decoded when it is
+    /// first drawn (see <see cref="Texture.Deferred"/>); anything else is decoded now.
+    /// </summary>
     public static Texture? LoadFromBytes(string name, byte[] data)
     {
-        var d = Decode(data, name);
-        return d == null ? null : new Texture(name, d.Value.Width, d.Value.Height, d.Value.Rgba);
+        if (Texture.Deferred(name, data) is { } later) return later;
+        using var d = DecodeNative(data, name);
+        return d == null ? null : Texture.FromPixels(name, d.Width, d.Height, d.Span);
     }
 
     /// <summary>Loads a file by path; null when it is missing or unreadable.</summary>
@@ -84,26 +111,32 @@ public static class ImageLoader
             return null;
         }
         // Decoded ahead on a pool thread: only the upload is left for this thread.
-        if (Prefetched.TryRemove(full, out var early) && early.Result is { } d) return new Texture(relativePath, d.Width, d.Height, d.Rgba);
+        if (Prefetched.TryRemove(full, out var early) && early.Result is { } d)
+        {
+            using (d) return Texture.FromPixels(relativePath, d.Width, d.Height, d.Span);
+        }
         return LoadFile(full, relativePath);
     }
 
-    private static readonly ConcurrentDictionary<string, Task<(int Width, int Height, byte[] Rgba)?>> Prefetched = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Task<NativePixels?>> Prefetched = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts decoding every PNG under a built-in folder on pool threads, so the start-up's many small pictures
     /// are ready when asked for. Returns how many were started; <see cref="DropPrefetched"/> frees those never asked for.
+    /// Pictures under the <paramref name="skipped"/> subfolders are left to load the ordinary way (on first draw).
     /// </summary>
-    public static int PrefetchBuiltIn(string folder)
+    public static int PrefetchBuiltIn(string folder, params string[] skipped)
     {
         var root = Paths.SafeCombine(Paths.BuiltInPath, folder);
         if (root == null || !Directory.Exists(root)) return 0;
+        var skip = skipped.Select(s => Paths.SafeCombine(root, s)).OfType<string>().Select(s => s.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar).ToArray();
         int n = 0;
         try
         {
             foreach (var file in Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories))
             {
                 string path = file;
+                if (skip.Any(s => path.StartsWith(s, StringComparison.Ordinal))) continue;
                 Prefetched.TryAdd(path, Task.Run(() => DecodeQuietly(path)));
                 n++;
             }
@@ -113,17 +146,49 @@ public static class ImageLoader
     }
 
     /// <summary>Forgets the pictures decoded ahead that nobody took.</summary>
-    public static void DropPrefetched() => Prefetched.Clear();
+    public static void DropPrefetched()
+    {
+        foreach (var path in Prefetched.Keys)
+            if (Prefetched.TryRemove(path, out var left))
+                left.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+    }
 
     // A file that fails here is read again the ordinary way, which says why.
-    private static (int Width, int Height, byte[] Rgba)? DecodeQuietly(string path)
+    private static NativePixels? DecodeQuietly(string path)
     {
         try
         {
             var data = File.ReadAllBytes(path);
-            return IsPng(data) ? Decode(data, path) : null;
+            return IsPng(data) ? DecodeNative(data, path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+}
+
+/// <summary>Decoded RGBA8 pixels (top row first) in native memory, freed on dispose.</summary>
+public sealed unsafe class NativePixels : IDisposable
+{
+    private Raylib_cs.Image _image;
+
+    internal NativePixels(Raylib_cs.Image image) => _image = image;
+
+    public int Width => _image.Width;
+    public int Height => _image.Height;
+
+    public ReadOnlySpan<byte> Span
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_image.Data == null, this);
+            return new ReadOnlySpan<byte>(_image.Data, _image.Width * _image.Height * 4);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_image.Data == null) return;
+        Raylib.UnloadImage(_image);
+        _image.Data = null;
     }
 }
 

@@ -102,12 +102,14 @@ public sealed class AssetBundle
     private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object> _loaded = new();
 
-    private AssetBundle(string name, byte[] bytes, Hash128 hash)
+    private AssetBundle(string name, byte[] bytes, Hash128 hash) : this(name, new MemoryStream(bytes, false), bytes.Length, hash) { }
+
+    private AssetBundle(string name, Stream archive, long size, Hash128 hash)
     {
         Name = name;
         Hash = hash;
-        Size = bytes.Length;
-        _zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read);
+        Size = size;
+        _zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: false);
         var names = new List<string>();
         foreach (var e in _zip.Entries)
         {
@@ -253,6 +255,27 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle from its bytes without registering it (any thread). Throws when it is no archive.</summary>
     internal static AssetBundle Open(string name, byte[] bytes, Hash128? hash = null) => new(name, bytes, hash ?? Hash128.Compute(bytes));
 
+    /// <summary>
+    /// Opens a bundle file without reading it into memory: entries are read from the file when asked for, so a
+    /// large bundle (the sounds) costs only what is taken from it. The file stays open until the bundle is
+    /// unloaded; it may be replaced meanwhile (the cache writes a new file and moves it over the old one).
+    /// </summary>
+    internal static AssetBundle OpenFile(string path)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+        try
+        {
+            var hash = Hash128.Compute(file);
+            file.Position = 0;
+            return new AssetBundle(Path.GetFileName(path), file, file.Length, hash);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
     internal void Register()
     {
         lock (LoadedBundles) LoadedBundles.Add(this);
@@ -279,7 +302,7 @@ public sealed class AssetBundle
     {
         try
         {
-            var b = Open(Path.GetFileName(path), File.ReadAllBytes(path));
+            var b = OpenFile(path);
             b.Register();
             return b;
         }
@@ -299,7 +322,7 @@ public sealed class AssetBundle
         {
             AssetBundle? b = null;
             string? error = null;
-            try { b = Open(Path.GetFileName(path), File.ReadAllBytes(path)); }
+            try { b = OpenFile(path); }
             catch (Exception e) { error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.GetType().Name; }
             queue.Post(() =>
             {

@@ -35,6 +35,33 @@ public class TextureAndSpriteTests
     }
 
     [Fact]
+    public void A_png_picture_waits_for_its_first_use_and_a_damaged_body_gives_a_clear_picture_not_a_crash()
+    {
+        using var h = new HeadlessHost();
+        var file = File.ReadAllBytes(Fixture("pixels.png"));
+        var png = ImageLoader.LoadFromBytes("pixels", file)!;
+        Assert.True(png.IsDeferred);
+        Assert.Equal((4, 2), (png.Width, png.Height)); // from the header, nothing decoded yet
+        Assert.Equal(file.Length, png.CpuBytes);
+        Assert.Equal(Color.FromBytes(0, 121, 241), png.GetPixel(2, 1));
+        Assert.True(png.IsDeferred); // read, not yet uploaded
+        Assert.NotNull(png.Handle);
+        Assert.False(png.IsDeferred);
+        Assert.Equal(Color.FromBytes(230, 41, 55), png.GetPixel(0, 0));
+        png.Release();
+        Assert.Null(png.Handle);
+
+        // Header and end intact, the image data scrambled: only the first use can tell.
+        var damaged = (byte[])file.Clone();
+        for (int i = 40; i < damaged.Length - 12; i++) damaged[i] ^= 0x5A;
+        var bad = ImageLoader.LoadFromBytes("damaged", damaged)!;
+        Assert.DoesNotContain(h.Logs.Lines, l => l.Kind == LogKind.Warning);
+        Assert.NotNull(bad.Handle);
+        Assert.Equal(Color.FromBytes(0, 0, 0, 0), bad.GetPixel(1, 1));
+        Assert.Contains(h.Logs.Lines, l => l.Kind == LogKind.Warning && l.Message.Contains("damaged"));
+    }
+
+    [Fact]
     public void Built_in_textures_are_shared_counted_and_freed_when_nobody_uses_them()
     {
         using var h = new HeadlessHost();

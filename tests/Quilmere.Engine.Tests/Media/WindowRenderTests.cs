@@ -79,6 +79,57 @@ public class WindowRenderTests
     }
 
     [DisplayFact]
+    public void Pictures_decoded_on_first_draw_or_uploaded_from_native_pixels_draw_like_pictures_uploaded_at_once()
+    {
+        WithWindow(() =>
+        {
+            string dir = Path.Combine(AppContext.BaseDirectory, "Media", "Fixtures");
+            byte[] pngFile = File.ReadAllBytes(Path.Combine(dir, "pixels.png")), jpgFile = File.ReadAllBytes(Path.Combine(dir, "photo.jpg"));
+            Texture Eager(string name, byte[] file)
+            {
+                var d = ImageLoader.Decode(file, name)!.Value;
+                return new Texture(name, d.Width, d.Height, d.Rgba);
+            }
+            var png = ImageLoader.LoadFromBytes("pixels", pngFile)!;
+            var read = ImageLoader.LoadFromBytes("pixels-read", pngFile)!;
+            var jpg = ImageLoader.LoadFromBytes("photo", jpgFile)!;
+            Assert.True(png.IsDeferred);
+            Assert.Equal(Color.FromBytes(230, 41, 55), read.GetPixel(0, 0)); // read before its first draw
+            Assert.False(jpg.IsDeferred);
+            Assert.False(jpg.HasCpuCopy); // uploaded from the decoder's buffer, no managed copy kept
+            // Each picture fills a 40x20 band beside the same picture uploaded the ordinary way.
+            var pairs = new[] { (png, Eager("p", pngFile)), (read, Eager("r", pngFile)), (jpg, Eager("j", jpgFile)) };
+            var rt = new RenderTarget(80, 60);
+            EngineLoop.AddSystem(new DrawSystem(r =>
+            {
+                r.BeginTarget(rt, Color.Black);
+                for (int i = 0; i < pairs.Length; i++)
+                {
+                    float y0 = i * 20, y1 = y0 + 20;
+                    r.DrawQuad(pairs[i].Item1, new Vector2(0, y0), new Vector2(0, y1), new Vector2(40, y1), new Vector2(40, y0), new RectF(0, 0, 1, 1), Color.White);
+                    r.DrawQuad(pairs[i].Item2, new Vector2(40, y0), new Vector2(40, y1), new Vector2(80, y1), new Vector2(80, y0), new RectF(0, 0, 1, 1), Color.White);
+                }
+                r.EndTarget();
+            }));
+            EngineLoop.Step();
+            Assert.False(png.IsDeferred);
+            var px = rt.ReadPixels();
+            for (int row = 0; row < 60; row++)
+            {
+                bool lit = false;
+                for (int x = 0; x < 40; x++)
+                {
+                    Assert.Equal(Px(px, 80, x + 40, row), Px(px, 80, x, row));
+                    lit |= Px(px, 80, x, row) != Color.Black;
+                }
+                Assert.True(lit, $"row {row} drawn blank");
+            }
+            Assert.Equal(Eager("j2", jpgFile).GetPixel(8, 2), jpg.GetPixel(8, 2)); // read back from the GPU
+            rt.Release();
+        });
+    }
+
+    [DisplayFact]
     public void Hole_mask_shaders_darken_outside_the_hole_only()
     {
         WithWindow(() =>

@@ -172,4 +172,27 @@ public class AssetBundleTests : IDisposable
         b.Unload(false);
         Assert.Null(AssetBundle.LoadFromMemory(Encoding.UTF8.GetBytes("junk"), "junk.bundle"));
     }
+
+    [Fact]
+    public void A_bundle_file_is_read_from_disk_on_demand_and_keeps_its_version_when_the_file_is_replaced()
+    {
+        using var host = new HeadlessHost();
+        string dir = BuiltIn(host, ("sounds.bundle", Bundles.Make(("a", "first a"), ("b", "first b"))));
+        string path = Path.Combine(dir, "sounds.bundle");
+        var old = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal(Hash128.Compute(File.ReadAllBytes(path)), old.Hash);
+        Assert.Equal("first a", old.LoadAsset<string>("a"));
+
+        // A new version is written beside it and moved over it, as the bundle cache does.
+        File.WriteAllBytes(path + ".tmp", Bundles.Make(("a", "second a"), ("b", "second b")));
+        File.Move(path + ".tmp", path, true);
+        Assert.Equal("first b", old.LoadAsset<string>("b"));
+        var fresh = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal("second b", fresh.LoadAsset<string>("b"));
+
+        old.Unload(true);
+        fresh.Unload(true);
+        File.Delete(path);
+        Assert.False(File.Exists(path));
+    }
 }
