@@ -10,6 +10,9 @@ public static class CredentialStore
 {
     private const string FileName = "credentials";
 
+    /// <summary>Far larger than a few tokens: a longer file is damaged and is not read (it is read on every access).</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     private static string FilePath => Path.Combine(Paths.PersistentDataPath, FileName);
 
     public static string? Get(string key)
@@ -36,6 +39,7 @@ public static class CredentialStore
         try
         {
             if (!File.Exists(FilePath)) return new();
+            if (new FileInfo(FilePath).Length > MaxFileBytes) throw new InvalidDataException("too large");
             // Read by hand: the reflection-based reader costs the start-up a long first call.
             using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
             var all = new Dictionary<string, string>(StringComparer.Ordinal);
