@@ -25,6 +25,9 @@ game=()
 floor=()
 frames=()
 home=()
+lp50=()
+lp99=()
+lbytes=()
 secs() { sed -n 's/.*(\([0-9.]*\)s since the process started).*/\1/p' | head -n 1; }
 for i in $(seq "$starts"); do
   f=$("$work/floor/StartupFloor" 35 2>/dev/null | secs)
@@ -35,6 +38,13 @@ for i in $(seq "$starts"); do
   g=$(echo "$line" | secs)
   n=$(echo "$line" | sed -n 's/EnterGame at frame \([0-9]*\).*/\1/p')
   h=$(grep -o 'home screen interactive at frame [0-9]*.*process started)' "$dir/quilmere.log" | secs || true)
+  # The loading screen's frames: update+draw p50 and p99 (ms) and the median bytes allocated a frame.
+  lc=$(grep -o 'frame cost, loading screen.*' "$dir/quilmere.log" || true)
+  if [ -n "$lc" ]; then
+    lp50+=("$(echo "$lc" | sed -n 's/.*update+draw p50 \([0-9.]*\) ms.*/\1/p')")
+    lp99+=("$(echo "$lc" | sed -n 's/.*p50 [0-9.]* ms, p99 \([0-9.]*\) ms.*/\1/p')")
+    lbytes+=("$(echo "$lc" | sed -n 's/.*allocated median \([0-9]*\) B.*/\1/p')")
+  fi
   rm -rf "$dir"
   echo "start $i: floor ${f:-?} s, game EnterGame ${g:-?} s at frame ${n:-?}, home interactive ${h:--} s"
   [ -n "$f" ] && floor+=("$f")
@@ -47,4 +57,5 @@ mg=$(median "${game[@]}")
 mn=$(median "${frames[@]}")
 mh=$(median "${home[@]:-}")
 echo "medians over $starts paired starts: floor $mf s, EnterGame $mg s (frame $mn), home interactive $mh s"
+[ ${#lp50[@]} -gt 0 ] && echo "loading screen frames (medians over the starts): update+draw p50 $(median "${lp50[@]}") ms, p99 $(median "${lp99[@]}") ms, allocated $(median "${lbytes[@]}") B a frame"
 awk -v g="$mg" -v f="$mf" -v h="$mh" 'BEGIN { printf "ratio EnterGame/floor %.2f", g / f; if (h != "-" && h != "") printf ", home/floor %.2f", h / f; print "" }'

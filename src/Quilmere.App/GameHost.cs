@@ -56,7 +56,18 @@ public static class GameHost
         if (enteredAt <= 0) return;
         // The first frame builds the scene; the first second after the entry opens screens.
         if (FrameStats.Summary(2, enteredAt - 1) is { } loading) Log.Info("frame cost, loading screen, " + loading);
+        if (FrameStats.Slowest(1, enteredAt - 1, 8) is { } slowest) Log.Info("slowest frames up to the entry: " + slowest);
         if (FrameStats.Summary(enteredAt + 120, int.MaxValue) is { } settled) Log.Info($"frame cost, {afterEntry}, " + settled);
+    }
+
+    private static void LoadTypesAhead()
+    {
+        try
+        {
+            TableManager.LoadTypesAhead();
+            WebRequest.LoadTypesAhead();
+        }
+        catch (Exception e) { Log.Warning("types not loaded ahead: " + e.Message); }
     }
 
     public static int Run(AppOptions options)
@@ -76,30 +87,41 @@ public static class GameHost
         // then only upload them. The letter pictures are drawn only in levels: they wait for their first draw, so
         // the home screen does not hold the textures of every letter.
         ImageLoader.PrefetchBuiltIn("ui", "glyphs");
+        // Other slow first steps run ahead too: the network state, the sound output (finding there is none takes
+        // a while) and the loading of the table and HTTP types.
+        Network.ReadAhead();
+        AudioDevice.OpenInBackground();
+        new Thread(LoadTypesAhead) { IsBackground = true, Name = "types ahead" }.Start();
 
-        // The built-in server starts on a worker while the window opens and the game loads. Its address is fixed
-        // up front, and requests wait for its start on the thread pool, so no frame waits for it.
+        // The built-in server starts on a worker while the window opens and the game loads. Its port is picked on
+        // that worker too (the first socket costs a while) and read once the window is open; requests wait for the
+        // server's start on the thread pool, so no frame waits for it.
         Task<EmbeddedServer?>? serverStart = null;
+        TaskCompletionSource<int>? portPicked = null;
         string? identityKey = null;
         if (!options.Offline && options.ServerUrl == null)
         {
             string db = Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db");
             // The game and its own server share a key made for this data folder; another server's comes from the environment.
             identityKey = IdentityKeyFile.LoadOrCreate(Path.Combine(Paths.PersistentDataPath, "server", IdentityKeyFile.FileName));
-            int port = 0;
-            try { port = EmbeddedServer.FreeLoopbackPort(); }
-            catch (System.Net.Sockets.SocketException e) { Log.Error("no loopback port for the built-in game server, playing offline: " + e.Message); }
-            if (port != 0)
+            string? key = identityKey;
+            var picked = portPicked = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            serverStart = Task.Run(() =>
             {
-                serverStart = Task.Run(() =>
+                int port;
+                try { port = EmbeddedServer.FreeLoopbackPort(); }
+                catch (System.Net.Sockets.SocketException e)
                 {
-                    var started = EmbeddedServer.TryStart(db, port, identityKey);
-                    if (started == null) ServerUrl = null;
-                    Log.Info(started == null ? "playing offline" : "game server: " + started.BaseUrl);
-                    return started;
-                });
-                ServerUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
-            }
+                    Log.Error("no loopback port for the built-in game server, playing offline: " + e.Message);
+                    picked.SetResult(0);
+                    return null;
+                }
+                picked.SetResult(port);
+                var started = EmbeddedServer.TryStart(db, port, key);
+                if (started == null) ServerUrl = null;
+                Log.Info(started == null ? "playing offline" : "game server: " + started.BaseUrl);
+                return started;
+            });
         }
         else
         {
@@ -117,6 +139,12 @@ public static class GameHost
             Console.Error.WriteLine("quilmere: " + e.Message);
             serverStart?.GetAwaiter().GetResult()?.Dispose();
             return 1;
+        }
+
+        if (portPicked != null)
+        {
+            int port = portPicked.Task.GetAwaiter().GetResult();
+            ServerUrl = port == 0 ? null : "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
         }
 
         EmbeddedServer? server = null;

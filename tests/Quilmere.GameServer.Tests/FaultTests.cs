@@ -99,6 +99,40 @@ public class FaultTests(GameServerFixture fx) : IClassFixture<GameServerFixture>
     }
 
     [Fact]
+    public async Task Oversized_streams_json_looking_filler_without_a_length_and_stops_when_the_client_leaves()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        fx.Server.Faults.Next("system/getTime", Fault.Oversized, bytes: 3 << 20);
+        using (var whole = await http.GetAsync(fx.ApiUrl + "system/getTime", HttpCompletionOption.ResponseHeadersRead))
+        {
+            Assert.Equal(200, (int)whole.StatusCode);
+            Assert.True(whole.Headers.TransferEncodingChunked);
+            Assert.Null(whole.Content.Headers.ContentLength);
+            string text = await whole.Content.ReadAsStringAsync();
+            Assert.Equal(3 << 20, text.Length);
+            Assert.StartsWith("{\"code\":0,\"result\":{\"filler\":\"xxx", text);
+            Assert.EndsWith("xxx\"}}", text);
+        }
+
+        // The server's own size (far past any cap): a client that reads a little and leaves ends it.
+        fx.Server.Faults.Next("user/login", Fault.Oversized);
+        using (var request = new HttpRequestMessage(HttpMethod.Post, fx.ApiUrl + "user/login") { Content = new StringContent("{}") })
+        using (var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead))
+        await using (var body = await reply.Content.ReadAsStreamAsync())
+        {
+            var buffer = new byte[1 << 20];
+            long got = 0;
+            int n;
+            while (got < 9 << 20 && (n = await body.ReadAsync(buffer)) > 0) got += n;
+            Assert.True(got >= 9 << 20);
+        }
+        Assert.Equal(0, fx.Server.Faults.Pending("user/login"));
+        using var client = fx.Client();
+        Assert.Equal(0, (await client.PostAsync("user/login", Login("oversized-" + Guid.NewGuid()))).Code);
+        Assert.Equal(0, (await client.GetAsync("system/getTime")).Code);
+    }
+
+    [Fact]
     public async Task Faults_are_used_in_order_one_per_call_and_only_on_their_path()
     {
         using var client = fx.Client();

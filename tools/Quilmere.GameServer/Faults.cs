@@ -15,10 +15,15 @@ public enum Fault
     Code1,
     /// <summary>Do the call, then answer without "result", or without the named keys of it.</summary>
     OmitKeys,
+    /// <summary>
+    /// Answer 200 with JSON-looking text far past any client's reply cap, streamed without a length in small pieces
+    /// (the server holds one piece), until the size is sent or the client goes away.
+    /// </summary>
+    Oversized,
 }
 
 /// <summary>A queued fault: what to do, and its details.</summary>
-public sealed record FaultPlan(Fault Kind, TimeSpan? Delay, IReadOnlyList<string> OmitKeys);
+public sealed record FaultPlan(Fault Kind, TimeSpan? Delay, IReadOnlyList<string> OmitKeys, long? Bytes = null);
 
 /// <summary>Faults queued per endpoint path ("user/login", "system/getTime"), each used by one call.</summary>
 public sealed class FaultInjector
@@ -28,12 +33,14 @@ public sealed class FaultInjector
     /// <summary>Queue a fault for the next <paramref name="times"/> calls of <paramref name="path"/>.</summary>
     /// <param name="delay">Delay faults only: how long to hold; the server's FaultDelay when null.</param>
     /// <param name="omitKeys">OmitKeys only: keys removed from "result" at any depth; none removes "result" itself.</param>
-    public void Next(string path, Fault fault, int times = 1, TimeSpan? delay = null, IReadOnlyList<string>? omitKeys = null)
+    /// <param name="bytes">Oversized only: how much to send; the server's FaultOversizedBytes when null.</param>
+    public void Next(string path, Fault fault, int times = 1, TimeSpan? delay = null, IReadOnlyList<string>? omitKeys = null, long? bytes = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(times);
         var queue = queues.GetOrAdd(Normalise(path), _ => new ConcurrentQueue<FaultPlan>());
-        var plan = new FaultPlan(fault, delay, omitKeys ?? Array.Empty<string>());
+        if (bytes is <= 0) throw new ArgumentOutOfRangeException(nameof(bytes));
+        var plan = new FaultPlan(fault, delay, omitKeys ?? Array.Empty<string>(), bytes);
         for (var i = 0; i < times; i++) queue.Enqueue(plan);
     }
 

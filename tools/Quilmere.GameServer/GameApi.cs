@@ -138,6 +138,9 @@ internal sealed partial class GameApi
                 ctx.Response.ContentType = "text/plain; charset=UTF-8";
                 await ctx.Response.WriteAsync("this reply is not JSON <html>", stopping);
                 return;
+            case Fault.Oversized:
+                await WriteOversizedAsync(ctx, fault.Bytes ?? options.FaultOversizedBytes);
+                return;
             case Fault.Code1:
                 var refusal = Error(ApiCodes.Refused, "refused");
                 if (isTime) await WritePlainAsync(ctx, StatusCodes.Status200OK, refusal);
@@ -259,6 +262,37 @@ internal sealed partial class GameApi
     {
         var sealedReply = new JsonObject { ["secret"] = envelope.Encrypt(Json.Write(reply)) };
         return WriteAsync(ctx, StatusCodes.Status200OK, Json.Write(sealedReply));
+    }
+
+    // The opening and the close of a reply look like JSON; the filler between is one endless string.
+    private async Task WriteOversizedAsync(HttpContext ctx, long bytes)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = ContentType;
+        byte[] head = Encoding.UTF8.GetBytes("{\"code\":0,\"result\":{\"filler\":\"");
+        byte[] tail = Encoding.UTF8.GetBytes("\"}}");
+        byte[] piece = new byte[64 * 1024];
+        piece.AsSpan().Fill((byte)'x');
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+        try
+        {
+            var body = ctx.Response.Body;
+            await body.WriteAsync(head, linked.Token);
+            long left = Math.Max(0, bytes - head.Length - tail.Length);
+            while (left > 0)
+            {
+                int n = (int)Math.Min(left, piece.Length);
+                // Each write waits until the client has taken the last, so nothing piles up here.
+                await body.WriteAsync(piece.AsMemory(0, n), linked.Token);
+                await body.FlushAsync(linked.Token);
+                left -= n;
+            }
+            await body.WriteAsync(tail, linked.Token);
+        }
+        catch (Exception e) when ((e is OperationCanceledException or IOException) && linked.IsCancellationRequested)
+        {
+            // The client gave up on it, as it should.
+        }
     }
 
     private Task WritePlainAsync(HttpContext ctx, int status, JsonObject reply) => WriteAsync(ctx, status, Json.Write(reply));

@@ -65,6 +65,9 @@ public sealed class GameServerOptions
     /// <summary>How long an injected delay fault holds a reply (longer than the client's 30-second time-out).</summary>
     public TimeSpan FaultDelay { get; set; } = TimeSpan.FromSeconds(35);
 
+    /// <summary>How much an injected oversized reply sends (far past every client cap, which are at most 128 MB).</summary>
+    public long FaultOversizedBytes { get; set; } = 256L << 20;
+
     /// <summary>The server's clock (mail times, daily clean counts, "system/getTime").</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 

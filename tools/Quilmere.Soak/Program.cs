@@ -7,7 +7,7 @@ for (int i = 0; i < args.Length; i++)
 {
     if (args[i] is "--help" or "-h")
     {
-        Console.WriteLine("usage: Quilmere.Soak --app Quilmere.App.dll [--kills N] [--input-minutes M] [--files all|short|none|a,b] [--calls a,b] [--seed N] [--parallel N] [--quiet]");
+        Console.WriteLine("usage: Quilmere.Soak --app Quilmere.App.dll [--kills N] [--input-minutes M] [--files all|short|none|a,b] [--calls a,b] [--screens call@screen,..|none] [--seed N] [--parallel N] [--quiet]");
         return 0;
     }
     if (args[i] == "--quiet") { o["quiet"] = "1"; continue; }
@@ -35,6 +35,15 @@ try
         Progress = o.ContainsKey("quiet") ? null : Console.Error,
     };
     if (o.TryGetValue("calls", out var calls)) options = options with { FaultCalls = calls.Split(',', StringSplitOptions.RemoveEmptyEntries) };
+    if (o.TryGetValue("screens", out var screens))
+        options = options with
+        {
+            ScreenFaultCalls = screens == "none" ? [] : screens.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(pair =>
+            {
+                var at = pair.Split('@');
+                return at.Length == 2 && at[0].Length > 0 && at[1].Length > 0 ? (at[0], at[1]) : throw new FormatException($"--screens wants call@screen, not \"{pair}\"");
+            }).ToList(),
+        };
     Console.Error.WriteLine($"soak: seed {options.Seed}");
     var report = await new SoakRun(options).RunAsync();
     Console.Write(report.Table());

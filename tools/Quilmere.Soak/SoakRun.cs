@@ -14,6 +14,8 @@ public sealed record SoakOptions
     /// <summary>Data-folder files to damage (relative paths); null damages every file a first start leaves.</summary>
     public IReadOnlyList<string>? DamageFiles { get; init; }
     public IReadOnlyList<string> FaultCalls { get; init; } = ["system/getTime", "config", "user/login", "data/update", "mail/get"];
+    /// <summary>Calls faulted once a screen opens (call, --open name): what the home screen asks for after the start.</summary>
+    public IReadOnlyList<(string Call, string Screen)> ScreenFaultCalls { get; init; } = [("friend/list", "friends"), ("mail/get", "mail"), ("config", "dictionary")];
     public TimeSpan InputTime { get; init; } = TimeSpan.FromMinutes(5);
     public int Seed { get; init; } = Environment.TickCount;
     public int Parallel { get; init; } = 4;
@@ -79,6 +81,7 @@ public sealed partial class SoakRun(SoakOptions options)
             await Timed("kill -9", () => KillsAsync(template));
             await Timed("damaged file", () => DamageAsync(template));
             await Timed("server fault", FaultsAsync);
+            await Timed("screen fault", ScreenFaultsAsync);
             await Timed("random input", () => InputAsync(template));
             return report;
         }
@@ -106,7 +109,8 @@ public sealed partial class SoakRun(SoakOptions options)
 
     // ---------- the game as a child process ----------
 
-    private sealed record StartResult(int ExitCode, bool Entered, string Output)
+    /// <param name="PeakMb">The process's peak resident memory as last seen while it ran; 0 when it could not be read.</param>
+    private sealed record StartResult(int ExitCode, bool Entered, string Output, long PeakMb = 0)
     {
         public int Exceptions => Regex.Matches(Output, @"^\[Exception\]", RegexOptions.Multiline).Count;
         public string FirstException => Regex.Match(Output, @"^\[Exception\].*$", RegexOptions.Multiline).Value.Trim();
@@ -124,7 +128,10 @@ public sealed partial class SoakRun(SoakOptions options)
     }
 
     /// <summary>Starts the game to the home screen; stops it a second after it entered, or lets the frame count end it.</summary>
-    private async Task<StartResult> StartAsync(string dataDir, IEnumerable<string> args, bool stopAfterEntry = true, int frames = 420)
+    /// <param name="onLine">Sees every output line as it comes (on a reader thread).</param>
+    /// <param name="hold">How long the game runs on after its entry before it is stopped.</param>
+    private async Task<StartResult> StartAsync(string dataDir, IEnumerable<string> args, bool stopAfterEntry = true, int frames = 420,
+        Action<string>? onLine = null, TimeSpan? hold = null)
     {
         using var p = Launch(dataDir, [.. args, "--exit-after-frames", frames.ToString()]);
         var output = new StringBuilder();
@@ -134,19 +141,34 @@ public sealed partial class SoakRun(SoakOptions options)
             if (e.Data == null) return;
             lock (output) output.AppendLine(e.Data);
             if (e.Data.Contains("EnterGame at frame", StringComparison.Ordinal)) entered.TrySetResult();
+            onLine?.Invoke(e.Data);
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var exited = p.WaitForExitAsync();
         var limit = Task.Delay(TimeSpan.FromMinutes(3));
+        // The high-water mark goes with the process, so it is read while the game runs, not only at its stop.
+        long peak = 0;
+        using var polling = new CancellationTokenSource();
+        var poll = Task.Run(async () =>
+        {
+            while (!polling.IsCancellationRequested)
+            {
+                Interlocked.Exchange(ref peak, Math.Max(Interlocked.Read(ref peak), PeakMb(p.Id)));
+                try { await Task.Delay(100, polling.Token); } catch (OperationCanceledException) { }
+            }
+        });
         if (stopAfterEntry)
         {
             await Task.WhenAny(entered.Task, exited, limit);
-            if (entered.Task.IsCompleted) await Task.WhenAny(exited, Task.Delay(1500));
+            if (entered.Task.IsCompleted) await Task.WhenAny(exited, Task.Delay(hold ?? TimeSpan.FromMilliseconds(1500)));
         }
         else await Task.WhenAny(exited, limit);
         int code;
+        polling.Cancel();
+        await poll;
+        peak = Math.Max(peak, PeakMb(p.Id));
         if (!p.HasExited)
         {
             p.Kill(entireProcessTree: true);
@@ -158,7 +180,21 @@ public sealed partial class SoakRun(SoakOptions options)
             await p.WaitForExitAsync();
             code = p.ExitCode;
         }
-        lock (output) return new StartResult(code, entered.Task.IsCompleted, output.ToString());
+        lock (output) return new StartResult(code, entered.Task.IsCompleted, output.ToString(), peak);
+    }
+
+    /// <summary>Peak resident memory of a running process in MB (Linux), 0 when it cannot be read.</summary>
+    private static long PeakMb(int pid)
+    {
+        try
+        {
+            var m = Regex.Match(File.ReadAllText($"/proc/{pid}/status"), @"^VmHWM:\s+(\d+) kB", RegexOptions.Multiline);
+            return m.Success ? long.Parse(m.Groups[1].Value) / 1024 : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     private static void CopyTree(string from, string to)
@@ -252,30 +288,49 @@ public sealed partial class SoakRun(SoakOptions options)
             .Select(f => Path.GetRelativePath(template, f)).Order(StringComparer.Ordinal).ToList();
         var cases = files.SelectMany(f => DamageWays.Select(w => (File: f, Way: w))).ToList();
         int n = 0;
-        await System.Threading.Tasks.Parallel.ForEachAsync(cases, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel }, async (c, _) =>
+        var peaks = new List<long>();
+        // The huge files go last, measured against the others: a file the game reads whole shows in its peak memory.
+        long typicalMb = 0;
+        foreach (var round in new[] { cases.Where(c => c.Way != "huge").ToList(), cases.Where(c => c.Way == "huge").ToList() })
         {
-            string data = Path.Combine(root, "damage-" + Interlocked.Increment(ref n));
-            CopyTree(template, data);
-            string target = Path.Combine(data, c.File);
-            if (!File.Exists(target))
+            if (peaks.Count > 0) typicalMb = peaks.Order().ElementAt(peaks.Count / 2);
+            await System.Threading.Tasks.Parallel.ForEachAsync(round, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel }, async (c, _) =>
             {
-                Add(new SoakRow("damaged file", $"{c.File} {c.Way}", true, "not in this data folder: skipped"));
-                return;
-            }
-            FileStream? held = null;
-            string note = Damage(target, c.Way, ref held);
-            StartResult r;
-            try { r = await StartAsync(data, []); }
-            finally { held?.Dispose(); }
-            string name = Path.GetFileName(c.File);
-            var said = r.Output.Split('\n').Where(l => (l.StartsWith("[Error]") || l.StartsWith("[Warning]")) && l.Contains(name, StringComparison.Ordinal))
-                .Select(l => l.Trim()).FirstOrDefault();
-            bool ok = r.Entered && r.Exceptions == 0 && r.ExitCode == 0;
-            string outcome = (r.Entered ? "entered" : $"did not enter (exit {r.ExitCode})") + (r.Exceptions > 0 ? $", {r.Exceptions} exceptions: " + Shorten(r.FirstException, 140) : "")
-                             + note + (said != null ? "; " + Shorten(said, 110) : "");
-            Add(new SoakRow("damaged file", $"{c.File} {c.Way}", ok, outcome));
-            try { Directory.Delete(data, true); } catch { }
-        });
+                string data = Path.Combine(root, "damage-" + Interlocked.Increment(ref n));
+                CopyTree(template, data);
+                string target = Path.Combine(data, c.File);
+                if (!File.Exists(target))
+                {
+                    Add(new SoakRow("damaged file", $"{c.File} {c.Way}", true, "not in this data folder: skipped"));
+                    return;
+                }
+                FileStream? held = null;
+                string note = Damage(target, c.Way, ref held);
+                StartResult r;
+                try { r = await StartAsync(data, []); }
+                finally { held?.Dispose(); }
+                if (r.PeakMb > 0) lock (peaks) peaks.Add(r.PeakMb);
+                string name = Path.GetFileName(c.File);
+                var said = r.Output.Split('\n').Where(l => (l.StartsWith("[Error]") || l.StartsWith("[Warning]")) && l.Contains(name, StringComparison.Ordinal))
+                    .Select(l => l.Trim()).FirstOrDefault();
+                bool ok = r.Entered && r.Exceptions == 0 && r.ExitCode == 0;
+                string memory = "";
+                if (c.Way == "huge" && r.PeakMb > 0)
+                {
+                    memory = $" (peak {r.PeakMb} MB, typical {typicalMb} MB)";
+                    if (typicalMb > 0 && r.PeakMb > typicalMb + OversizedMarginMb)
+                    {
+                        ok = false;
+                        memory += ": read whole";
+                    }
+                }
+                string outcome = (r.Entered ? "entered" : $"did not enter (exit {r.ExitCode})") + memory
+                                 + (r.Exceptions > 0 ? $", {r.Exceptions} exceptions: " + Shorten(r.FirstException, 140) : "")
+                                 + note + (said != null ? "; " + Shorten(said, 110) : "");
+                Add(new SoakRow("damaged file", $"{c.File} {c.Way}", ok, outcome));
+                try { Directory.Delete(data, true); } catch { }
+            });
+        }
     }
 
     private static string Shorten(string s, int max) => s.Length <= max ? s : s[..max] + "…";
@@ -332,31 +387,121 @@ public sealed partial class SoakRun(SoakOptions options)
 
     // ---------- (3) server faults ----------
 
+    /// <summary>How far past a start without faults an oversized reply may lift the game's peak memory.</summary>
+    public const long OversizedMarginMb = 96;
+
+    // The peak memory of the start without faults; 0 until it ran (or when it cannot be read).
+    private long baselineMb;
+
     private async Task FaultsAsync()
     {
         string content = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.AppDll))!, "contentserver");
+        // A start without faults first: the peak memory an oversized reply is measured against.
+        var baseline = await FaultStartAsync(content, "baseline", null);
+        baselineMb = baseline.Result.PeakMb;
+        Add(new SoakRow("server fault", "(no fault)", baseline.Ok, baseline.Outcome));
         var cases = options.FaultCalls.SelectMany(c => Enum.GetValues<Fault>().Select(f => (Call: c, Fault: f))).ToList();
         int n = 0;
         await System.Threading.Tasks.Parallel.ForEachAsync(cases, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel }, async (c, _) =>
         {
-            string dir = Path.Combine(root, "fault-" + Interlocked.Increment(ref n));
-            Directory.CreateDirectory(dir);
-            await using var server = await GameServerHost.StartAsync(new GameServerOptions
+            var (ok, outcome, r) = await FaultStartAsync(content, "fault-" + Interlocked.Increment(ref n), c);
+            if (c.Fault == Fault.Oversized && baselineMb > 0 && r.PeakMb > baselineMb + OversizedMarginMb)
             {
-                Urls = "http://127.0.0.1:0",
-                DbPath = Path.Combine(dir, "server.db"),
-                ContentRoot = Directory.Exists(content) ? content : null,
-            });
-            // Three in a row, so the client's retries meet the fault too.
-            server.Faults.Next(c.Call, c.Fault, times: 3);
-            var r = await StartAsync(Path.Combine(dir, "data"), ["--server", server.BaseUrl], frames: 60 * 120);
-            int left = server.Faults.Pending(c.Call);
-            bool ok = r.Entered && r.Exceptions == 0 && r.ExitCode == 0;
-            var entry = Regex.Match(r.Output, @"EnterGame at frame (\d+)");
-            string outcome = (r.Entered ? $"entered at frame {entry.Groups[1].Value}" : $"stuck: no entry (exit {r.ExitCode})")
-                             + (r.Exceptions > 0 ? $", {r.Exceptions} exceptions: " + Shorten(r.FirstException, 140) : "") + $", fault met {3 - left} of 3 calls";
+                ok = false;
+                outcome += $"; memory grew past {baselineMb} + {OversizedMarginMb} MB";
+            }
             Add(new SoakRow("server fault", $"{c.Call} {c.Fault}", ok, outcome));
         });
+    }
+
+    private async Task ScreenFaultsAsync()
+    {
+        string content = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.AppDll))!, "contentserver");
+        int n = 0;
+        var screens = options.ScreenFaultCalls.SelectMany(c => Enum.GetValues<Fault>().Select(f => (c.Call, c.Screen, Fault: f))).ToList();
+        await System.Threading.Tasks.Parallel.ForEachAsync(screens, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel }, async (c, _) =>
+        {
+            var (ok, outcome) = await ScreenFaultAsync(content, "screen-" + Interlocked.Increment(ref n), c.Call, c.Screen, c.Fault, baselineMb);
+            Add(new SoakRow("screen fault", $"{c.Screen}: {c.Call} {c.Fault}", ok, outcome));
+        });
+    }
+
+    /// <summary>
+    /// A second start (the first one's opening story is over) opens the screen; its calls meet the fault from the moment
+    /// it opens. The game must keep running with no exception until well past the calls' time-outs.
+    /// </summary>
+    private async Task<(bool Ok, string Outcome)> ScreenFaultAsync(string content, string name, string call, string screen, Fault fault, long baselineMb)
+    {
+        string dir = Path.Combine(root, name);
+        Directory.CreateDirectory(dir);
+        await using var server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DbPath = Path.Combine(dir, "server.db"),
+            ContentRoot = Directory.Exists(content) ? content : null,
+        });
+        string data = Path.Combine(dir, "data");
+        var first = await StartAsync(data, ["--server", server.BaseUrl]);
+        if (!first.Entered) return (false, "the start before the screen did not enter");
+        bool opened = false;
+        var hold = fault == Fault.Delay ? TimeSpan.FromSeconds(45) : TimeSpan.FromSeconds(8);
+        var r = await StartAsync(data, ["--server", server.BaseUrl, "--open", screen], frames: 60 * 120, hold: hold, onLine: line =>
+        {
+            if (opened || line.Trim() != "--open " + screen) return;
+            opened = true;
+            server.Faults.Next(call, fault, times: 3);
+        });
+        int left = opened ? server.Faults.Pending(call) : 3;
+        var problems = new List<string>();
+        if (!r.Entered) problems.Add($"stuck: no entry (exit {r.ExitCode})");
+        if (!opened) problems.Add("the screen did not open");
+        else if (left == 3) problems.Add("the screen made no " + call);
+        if (r.ExitCode != 0) problems.Add($"the game ended with {r.ExitCode} before it was stopped");
+        if (r.Exceptions > 0) problems.Add($"{r.Exceptions} exceptions: " + Shorten(r.FirstException, 140));
+        int refused = Regex.Matches(r.Output, @"over \d+ bytes: refused").Count;
+        if (fault == Fault.Oversized && left < 3 && refused == 0) problems.Add("no reply refused as too large");
+        if (fault == Fault.Oversized && baselineMb > 0 && r.PeakMb > baselineMb + OversizedMarginMb)
+            problems.Add($"memory grew to {r.PeakMb} MB, past {baselineMb} + {OversizedMarginMb} MB");
+        string outcome = problems.Count > 0 ? string.Join("; ", problems)
+            : $"ran {hold.TotalSeconds:0} s on, fault met {3 - left} of 3 calls" + (fault == Fault.Oversized ? $", {refused} refused as too large" : "")
+              + (r.PeakMb > 0 ? $", peak {r.PeakMb} MB" : "");
+        try { Directory.Delete(dir, true); } catch { }
+        return (problems.Count == 0, outcome);
+    }
+
+    private async Task<(bool Ok, string Outcome, StartResult Result)> FaultStartAsync(string content, string name, (string Call, Fault Fault)? fault)
+    {
+        string dir = Path.Combine(root, name);
+        Directory.CreateDirectory(dir);
+        await using var server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DbPath = Path.Combine(dir, "server.db"),
+            ContentRoot = Directory.Exists(content) ? content : null,
+        });
+        // Three in a row, so the client's retries meet the fault too.
+        if (fault is { } f) server.Faults.Next(f.Call, f.Fault, times: 3);
+        var r = await StartAsync(Path.Combine(dir, "data"), ["--server", server.BaseUrl], frames: 60 * 120);
+        int left = fault is { } g ? server.Faults.Pending(g.Call) : 0;
+        bool ok = r.Entered && r.Exceptions == 0 && r.ExitCode == 0;
+        var entry = Regex.Match(r.Output, @"EnterGame at frame (\d+)");
+        string outcome = (r.Entered ? $"entered at frame {entry.Groups[1].Value}" : $"stuck: no entry (exit {r.ExitCode})")
+                         + (r.Exceptions > 0 ? $", {r.Exceptions} exceptions: " + Shorten(r.FirstException, 140) : "")
+                         + (fault != null ? $", fault met {3 - left} of 3 calls" : "")
+                         + (r.PeakMb > 0 ? $", peak {r.PeakMb} MB" : "");
+        if (fault?.Fault == Fault.Oversized)
+        {
+            // One line per refused reply; a call that met the fault and was not refused for its size was read some other way.
+            int refused = Regex.Matches(r.Output, @"over \d+ bytes: refused").Count;
+            outcome += $", {refused} refused as too large";
+            if (left < 3 && refused == 0)
+            {
+                ok = false;
+                outcome += " (none said \"Response too large\")";
+            }
+        }
+        try { Directory.Delete(dir, true); } catch { }
+        return (ok, outcome, r);
     }
 
     // ---------- (4) random input in a window ----------

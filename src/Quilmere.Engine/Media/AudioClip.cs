@@ -214,8 +214,22 @@ public static class AudioDevice
 
     public static bool IsOpen { get; private set; }
 
-    /// <summary>Opens the device once; true when it is open.</summary>
+    private static readonly object Gate = new();
+
+    /// <summary>Starts opening the device on a thread of its own (finding out there is none takes a while).</summary>
+    public static void OpenInBackground()
+    {
+        if (IsOpen || _tried || !Enabled) return;
+        new Thread(() => TryOpen()) { IsBackground = true, Name = "audio device" }.Start();
+    }
+
+    /// <summary>Opens the device once; true when it is open. Waits for an opening under way.</summary>
     public static bool TryOpen()
+    {
+        lock (Gate) return Open();
+    }
+
+    private static bool Open()
     {
         if (IsOpen || _tried || !Enabled) return IsOpen;
         _tried = true;

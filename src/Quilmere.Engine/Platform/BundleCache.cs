@@ -122,7 +122,17 @@ public static class BundleCache
         var p = VersionPath(name, hash);
         if (p == null || !File.Exists(p)) return null;
         byte[] data;
-        try { data = File.ReadAllBytes(p); }
+        try
+        {
+            // Nothing longer than a download may be is ever stored: such a file is damaged, and is not read.
+            if (new FileInfo(p).Length > BundleDownloadRequest.MaxBundleBytes)
+            {
+                Log.Warning($"bundle cache: {name} {hash} damaged on disk (over {BundleDownloadRequest.MaxBundleBytes} bytes); dropped");
+                lock (Gate) TryDelete(p);
+                return null;
+            }
+            data = File.ReadAllBytes(p);
+        }
         catch (Exception e)
         {
             Log.Warning($"bundle cache: {name} unreadable: {e.GetType().Name}");

@@ -10,6 +10,9 @@ public static class CredentialStore
 {
     private const string FileName = "credentials";
 
+    /// <summary>Far larger than a few tokens: a longer file is damaged and is not read (it is read on every access).</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     private static string FilePath => Path.Combine(Paths.PersistentDataPath, FileName);
 
     public static string? Get(string key)
@@ -36,7 +39,14 @@ public static class CredentialStore
         try
         {
             if (!File.Exists(FilePath)) return new();
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath)) ?? new();
+            if (new FileInfo(FilePath).Length > MaxFileBytes) throw new InvalidDataException("too large");
+            // Read by hand: the reflection-based reader costs the start-up a long first call.
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            var all = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var member in doc.RootElement.EnumerateObject())
+                all[member.Name] = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : throw new JsonException("not a text");
+            return all;
         }
         catch (Exception e)
         {
@@ -54,8 +64,12 @@ public static class CredentialStore
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var fs = new FileStream(tmp, options))
-            using (var w = new StreamWriter(fs))
-                w.Write(JsonSerializer.Serialize(all));
+            using (var w = new Utf8JsonWriter(fs))
+            {
+                w.WriteStartObject();
+                foreach (var (key, value) in all) w.WriteString(key, value);
+                w.WriteEndObject();
+            }
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(tmp, FilePath, true);
             return true;

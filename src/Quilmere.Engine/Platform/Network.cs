@@ -43,6 +43,12 @@ public static class Network
 
     public static bool IsReachable => Reachability != NetworkReachability.NotReachable;
 
+    /// <summary>Starts the first reading of the device on a worker, so the first question finds it ready.</summary>
+    public static void ReadAhead()
+    {
+        if (_state < 0) Task.Run(() => FirstRead());
+    }
+
     // The first question is answered from the device itself; the answers after it come from the poller.
     private static int FirstRead()
     {

@@ -10,6 +10,9 @@ namespace Quilmere.Engine;
 public static class Preferences
 {
     private const string FileName = "prefs.json";
+
+    /// <summary>Far larger than any store of settings: a longer file is damaged and is set aside unread.</summary>
+    public const long MaxFileBytes = 4L << 20;
     private static Dictionary<string, JsonNode?>? _values;
     private static string? _loadedFrom;
     private static bool _dirty;
@@ -33,6 +36,7 @@ public static class Preferences
         if (!File.Exists(path)) return;
         try
         {
+            if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException($"larger than {MaxFileBytes} bytes");
             var obj = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
             foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
         }

@@ -22,6 +22,18 @@ public class WebRequest : IDisposable
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
 
+    /// <summary>
+    /// Makes the shared client and builds one message of each kind without sending it, on the calling thread:
+    /// the first request otherwise pays for loading the HTTP types on the engine thread.
+    /// </summary>
+    public static void LoadTypesAhead()
+    {
+        _ = Client.Value;
+        using var request = new WebRequest("http://127.0.0.1/", "POST") { UploadData = [], ContentType = "application/json" };
+        request.SetRequestHeader("Accept", "application/json");
+        request.BuildMessage(new Uri("http://127.0.0.1/")).Dispose();
+    }
+
     private static readonly SessionSetting<Task?> StartGateSetting = new(null);
 
     /// <summary>

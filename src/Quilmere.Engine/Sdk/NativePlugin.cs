@@ -152,9 +152,11 @@ public sealed class NativePlugin : NativeObject
     {
         try
         {
-            if (File.Exists(UdidFile))
+            var info = new FileInfo(UdidFile);
+            if (info.Exists)
             {
-                string had = File.ReadAllText(UdidFile).Trim();
+                // An id is 36 characters: a much longer file is damaged and is not read.
+                string had = info.Length <= 64 ? File.ReadAllText(UdidFile).Trim() : "";
                 if (Guid.TryParseExact(had, "D", out _)) return had;
                 Log.Warning("device id file damaged; a new id is kept");
             }

@@ -98,19 +98,21 @@ public static class FileUtilEx
     /// As <see cref="ReadJSON(string, bool)"/>; damaged is true when the file exists but could not be read
     /// as a document, so the caller can keep it aside (<see cref="KeepDamagedCopy"/>) rather than save over it.
     /// </summary>
-    public static JSONNode? ReadJSON(string path, bool decrypt, out bool damaged)
+    /// <param name="maxBytes">A longer file is damaged and is not read at all.</param>
+    public static JSONNode? ReadJSON(string path, bool decrypt, out bool damaged, long maxBytes = long.MaxValue)
     {
         damaged = false;
         if (!File.Exists(path)) return null;
         try
         {
+            if (new FileInfo(path).Length > maxBytes) throw new InvalidDataException($"larger than {maxBytes} bytes");
             string text = ReadUtf8(File.ReadAllBytes(path), StrictUtf8);
             if (decrypt) text = EncryptorDecryptor.EncryptDecrypt(text, ProjectConfig.SCRAMBLE_KEY);
             return JSONNode.Parse(text);
         }
         catch (Exception e)
         {
-            damaged = e is JSONParseException or DecoderFallbackException;
+            damaged = e is JSONParseException or DecoderFallbackException or InvalidDataException;
             Log.Error(string.Format("Failed to load file: {0}, error: {1}", path, e.Message));
             return null;
         }

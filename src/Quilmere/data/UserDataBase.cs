@@ -57,18 +57,12 @@ public class UserDataBase
     /// <summary>Larger than any record the game writes: such a file is damaged, not merely unreadable.</summary>
     public const long MaxRecordBytes = 64L << 20;
 
-    private static bool TooBigForARecord(string path)
-    {
-        try { return new FileInfo(path).Length > MaxRecordBytes; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
     /// <summary>Shared by the save and account records: read, parse, and keep a damaged file aside.</summary>
     internal static bool LoadRecordFile(string path, Func<JSONNode, bool> parse)
     {
         if (!FileUtilEx.CheckFileExits(path)) return false;
-        var json = FileUtilEx.ReadJSON(path, true, out bool damaged);
-        if (json == null && !damaged && !TooBigForARecord(path))
+        var json = FileUtilEx.ReadJSON(path, true, out bool damaged, MaxRecordBytes);
+        if (json == null && !damaged)
         {
             // Unreadable is not damaged: the progress may still be there, so nothing may save over it.
             UnreadableRecords.Mark(path);

@@ -59,11 +59,19 @@ public class PuzzleManager : Singleton<PuzzleManager>
             yield break;
         }
         bundle = loaded;
-        // The files leave the archive here, in one frame; decoding and parsing run on pool threads, one file each,
+        // The files leave the archive here, in one frame; decoding and parsing run on two threads of their own
+        // (the pool is busy with pictures at start-up), the word list on one and the files in order on the other,
         // while the frames below take the parsed files in order, one a frame, as before.
         int key = ProjectConfig.SCRAMBLE_KEY;
         var words = bundle.Load<TextAsset>(WORD_LIST_FILE);
-        var wordsParsed = Task.Run(() => new WordSet(words?.Text));
+        var wordsParsed = OnOwnThread(() => new WordSet(words?.Text));
+        var toParse = new List<(string Name, byte[] Bytes, TaskCompletionSource<JSONObject?> Parsed)>();
+        Task<JSONObject?> ParseLater(string name, byte[] bytes)
+        {
+            var parsed = new TaskCompletionSource<JSONObject?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            toParse.Add((name, bytes, parsed));
+            return parsed.Task;
+        }
         var levelFiles = new List<Task<JSONObject?>>();
         string family = LevelFamily();
         for (int n = 1; ; n++)
@@ -71,15 +79,21 @@ public class PuzzleManager : Singleton<PuzzleManager>
             string name = family + n.ToString(CultureInfo.InvariantCulture);
             var bytes = ReadBytes(name);
             if (bytes == null) break;
-            levelFiles.Add(ParseLater(name, bytes, key));
+            levelFiles.Add(ParseLater(name, bytes));
         }
         var dailyFiles = new Task<JSONObject?>?[DailyFileCount];
         for (int n = 1; n <= DailyFileCount; n++)
         {
             string name = DAILY_CHALLENGE_FILE + n.ToString(CultureInfo.InvariantCulture);
             var bytes = ReadBytes(name);
-            if (bytes != null) dailyFiles[n - 1] = ParseLater(name, bytes, key);
+            if (bytes != null) dailyFiles[n - 1] = ParseLater(name, bytes);
         }
+        var files = toParse.ToArray();
+        OnOwnThread(() =>
+        {
+            foreach (var (name, bytes, parsed) in files) parsed.SetResult(Parse(name, bytes, key));
+            return true;
+        });
         Marlo.Asset.Loader.Instance?.Unload(bundle, true);
         bundle = null;
 
@@ -124,7 +138,8 @@ public class PuzzleManager : Singleton<PuzzleManager>
 
     private byte[]? ReadBytes(string name) => bundle?.Load<TextAsset>(name)?.Bytes;
 
-    private static Task<JSONObject?> ParseLater(string name, byte[] bytes, int key) => Task.Run(() => Parse(name, bytes, key));
+    private static Task<T> OnOwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     // Read each time a name is built, so a table reload between files is followed.
     private static string LevelFamily() =>

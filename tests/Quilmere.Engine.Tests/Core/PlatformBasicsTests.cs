@@ -26,6 +26,20 @@ public sealed class PlatformBasicsTests : IDisposable
         Assert.Equal(0, Preferences.GetInt("b"));
         Assert.Single(Directory.GetFiles(_host.DataDir, "prefs.json.bad-*"));
         Assert.True(_host.Logs.Contains("preferences file damaged"));
+
+        // A well-formed store padded past any sane size is damaged too, and set aside without being read.
+        foreach (var bad in Directory.GetFiles(_host.DataDir, "prefs.json.bad-*")) File.Delete(bad);
+        Preferences.Unload();
+        using (var f = new FileStream(Path.Combine(_host.DataDir, "prefs.json"), FileMode.Create))
+        {
+            f.Write("{\"b\": 3}"u8);
+            var spaces = new byte[1 << 20];
+            Array.Fill(spaces, (byte)' ');
+            for (long left = Preferences.MaxFileBytes; left > 0; left -= spaces.Length) f.Write(spaces);
+        }
+        Assert.Equal(0, Preferences.GetInt("b"));
+        Assert.Single(Directory.GetFiles(_host.DataDir, "prefs.json.bad-*"));
+        Assert.True(_host.Logs.Contains($"preferences file damaged (larger than {Preferences.MaxFileBytes} bytes)"));
     }
 
     [Fact]
@@ -39,6 +53,17 @@ public sealed class PlatformBasicsTests : IDisposable
         Assert.True(CredentialStore.Delete("token"));
         Assert.Null(CredentialStore.Get("token"));
         Assert.DoesNotContain("s3cret", _host.Logs.AllText);
+
+        // A well-formed store padded past any sane size is damaged: not read (it is read on every access).
+        using (var f = new FileStream(Path.Combine(_host.DataDir, "credentials"), FileMode.Create))
+        {
+            f.Write("{\"token\":\"padded\"}"u8);
+            var pad = new byte[CredentialStore.MaxFileBytes];
+            Array.Fill(pad, (byte)' ');
+            f.Write(pad);
+        }
+        Assert.Null(CredentialStore.Get("token"));
+        Assert.True(_host.Logs.Contains("credential store unreadable: InvalidDataException"));
     }
 
     [Theory]

@@ -172,6 +172,21 @@ public class BundleTests
     }
 
     [Fact]
+    public void A_cached_file_longer_than_any_download_is_dropped_unread_even_when_its_hash_matches()
+    {
+        using var host = new HeadlessHost();
+        var big = new byte[BundleDownloadRequest.MaxBundleBytes + 1];
+        var hash = Hash128.Compute(big);
+        string dir = Path.Combine(BundleCache.Root, "big.bundle");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, hash.ToString()), big);
+        big = [];
+        Assert.Null(BundleCache.Read("big.bundle", hash));
+        Assert.False(BundleCache.IsVersionCached("big.bundle", hash));
+        Assert.Contains(host.Logs.Messages, m => m.Contains("damaged on disk (over", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Bytes_that_match_the_hash_but_are_no_archive_give_success_without_a_bundle()
     {
         using var host = new HeadlessHost();

@@ -32,6 +32,12 @@ public class NativePluginTests
                 string fresh = NativePlugin.Instance.GetUDID("also not a guid");
                 Assert.True(Guid.TryParseExact(fresh, "D", out _));
                 Assert.NotEqual(first, fresh);
+
+                // An id padded far past its length is damaged too, and is not read.
+                File.WriteAllText(Path.Combine(dir, "native", "udid.txt"), fresh + new string(' ', 1 << 20));
+                string again = NativePlugin.Instance.GetUDID("not a guid");
+                Assert.True(Guid.TryParseExact(again, "D", out _));
+                Assert.NotEqual(fresh, again);
             }
         }
         finally { Directory.Delete(dir, true); }

@@ -15,6 +15,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             Kills = 2,
             DamageFiles = ["userdata.dat", "account.dat"],
             FaultCalls = ["user/login"],
+            ScreenFaultCalls = [],
             InputTime = TimeSpan.FromSeconds(15),
             Seed = 68,
             Parallel = 3,

@@ -271,6 +271,32 @@ public class TableLoadingTests
     }
 
     [Fact]
+    public void Rows_read_ahead_are_kept_by_the_parse_of_that_document_and_a_table_failing_there_is_reported_by_the_parse()
+    {
+        using var t = new TablesHost();
+        t.LoadBuiltIn();
+        var oldRoom = t.Tables.GetRoomByID(1)!;
+        var doc = TableFixtures.With("4", ("room", TableFixtures.Table(["id"], [1])));
+        doc["game_config"]!["data"]![0]![19] = JSONString.FromRaw("Ahead");
+        t.Loader.SetDocumentForTests(doc);
+        t.Tables.ReadAheadInBackground(doc);
+        Assert.True(SpinWait.SpinUntil(() => t.Tables.ReadAheadFinished, TimeSpan.FromSeconds(30)));
+
+        t.Parse();
+
+        Assert.Equal(t.Tables.TableCount - 1, t.Tables.ReadAheadKept);
+        Assert.Equal("Ahead", TableUtil.GameConfig!.PlayerDefaultName);
+        Assert.Same(doc["house"]!["data"]![0], t.Tables.GetHouse().entries[0].jsonRow);
+        Assert.Same(oldRoom, t.Tables.GetRoomByID(1));
+        Assert.Contains(t.Logs.Messages, m => m.StartsWith("table room not loaded") && m.Contains("\"name\" is not in the header"));
+
+        // A parse of another document reads its own rows.
+        t.Loader.UpdateTableFromGzip(TableFixtures.Gzip(Marked("Server", "5")), null);
+        Assert.True(t.Host.StepUntil(() => t.Loader.TableAnalysed && TableUtil.GameConfig!.PlayerDefaultName == "Server", 200));
+        Assert.Equal(0, t.Tables.ReadAheadKept);
+    }
+
+    [Fact]
     public void ANewerParseReplacesAnOlderOneAndBothCompletionsAreCalled()
     {
         using var t = new TablesHost();

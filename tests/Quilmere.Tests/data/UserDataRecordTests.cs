@@ -169,6 +169,28 @@ public class UserDataRecordTests
     }
 
     [Fact]
+    public void ARecordFilePastTheSizeLimitIsDamagedAndNotRead()
+    {
+        using var h = new HeadlessHost();
+        string path = Path.Combine(h.DataDir, "userdata.dat");
+        // A record the reader would take, padded with (scrambled) spaces past the limit.
+        using (var f = new FileStream(path, FileMode.Create))
+        {
+            f.Write([0xEF, 0xBB, 0xBF]);
+            f.Write(Encoding.UTF8.GetBytes(EncryptorDecryptor.EncryptDecrypt("{\"coin\":777} ", ProjectConfig.SCRAMBLE_KEY)));
+            var pad = Encoding.UTF8.GetBytes(EncryptorDecryptor.EncryptDecrypt(new string(' ', 1 << 16), ProjectConfig.SCRAMBLE_KEY));
+            while (f.Length <= UserDataBase.MaxRecordBytes) f.Write(pad);
+        }
+
+        var u = new UserData();
+        u.Init(path);
+        Assert.Equal((200, 6L), (u.Coin, u.Version));
+        Assert.Single(Directory.GetFiles(h.DataDir, "userdata.dat.damaged-*"));
+        Assert.True(h.Logs.Contains($"larger than {UserDataBase.MaxRecordBytes} bytes"));
+        Assert.False(UnreadableRecords.IsMarked(path));
+    }
+
+    [Fact]
     public void AFileThatCannotBeReadIsNeverSavedOverAndIsKeptAsideOnceItReadsAgain()
     {
         using var h = new HeadlessHost();

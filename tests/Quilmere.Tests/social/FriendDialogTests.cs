@@ -231,6 +231,20 @@ public sealed class FriendDialogTests(StartServerFixture server) : IClassFixture
     }
 
     [Fact]
+    public void A_friend_list_reply_over_the_size_cap_ends_the_loading_with_no_connection()
+    {
+        using var w = NewWorld(server);
+        Friends.firendList.Clear();
+        w.Server.Server.Faults.Next("friend/list", GameServer.Fault.Oversized, bytes: Marlo.HttpRequest.MaxReplyBytes + (1 << 20));
+        var d = Open(w);
+        var v = d.View!;
+        Assert.Equal(0, w.Server.Server.Faults.Pending("friend/list"));
+        Assert.Contains(w.Host.Logs.Messages, m => m.Contains(WebRequest.TooLargeError, StringComparison.Ordinal));
+        Assert.True(v.nothingItem!.SceneObject.ActiveSelf);
+        Assert.Equal(Tr("TID_FRIEND_NO_INTERNET"), v.nothingItem.text);
+    }
+
+    [Fact]
     public void The_request_list_without_requests_shows_two_collapsed_tips_and_accept_all_has_nothing_to_handle()
     {
         using var w = NewWorld(server);

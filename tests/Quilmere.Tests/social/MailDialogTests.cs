@@ -104,12 +104,19 @@ public sealed class MailDialogTests(StartServerFixture server) : IClassFixture<S
         using var w = NewWorld(server);
         var prompts = new List<string>();
         EventManager.Instance!.Listen<UIEvents.ShowPromptText>(e => prompts.Add(e.text ?? ""));
-        w.Server.Server.Faults.Next("mail/get", GameServer.Fault.Code1);
-        var d = Open(w, 0);
-        Assert.True(w.Pump(() => prompts.Count == 1));
-        Assert.Equal(0, d.View!.mailLoopListView!.ItemTotalCount);
-        d.CloseDialog();
-        w.Pump(() => UI.GetTop(0) is not MailDialog);
+        // A refusal and a reply far over the size cap fail the page alike: a prompt, no rows, the dialog usable.
+        foreach (var fault in new[] { GameServer.Fault.Code1, GameServer.Fault.Oversized })
+        {
+            int before = prompts.Count;
+            w.Server.Server.Faults.Next("mail/get", fault, bytes: fault == GameServer.Fault.Oversized ? Marlo.HttpRequest.MaxReplyBytes + (1 << 20) : null);
+            var d = Open(w, 0);
+            Assert.True(w.Pump(() => prompts.Count == before + 1), w.Host.Logs.AllText);
+            Assert.Equal(0, d.View!.mailLoopListView!.ItemTotalCount);
+            Assert.Equal(MailDialog.LoadingTipStatus.None, d.mLoadingTipStatus);
+            d.CloseDialog();
+            w.Pump(() => UI.GetTop(0) is not MailDialog);
+        }
+        Assert.Contains(w.Host.Logs.Messages, m => m.Contains(WebRequest.TooLargeError, StringComparison.Ordinal));
 
         string far = DateTimeOffset.UtcNow.AddDays(3).ToUnixTimeMilliseconds().ToString();
         string Json(string id, string type) => "{\"id\":\"" + id + "\",\"type\":\"" + type + "\",\"title\":\"t" + id + "\",\"expire_timestamp\":" + far

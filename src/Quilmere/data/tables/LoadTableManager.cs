@@ -47,6 +47,7 @@ public class LoadTableManager : Singleton<LoadTableManager>
         if (cached != null)
         {
             tableJson = cached;
+            TableManager.Instance.ReadAheadInBackground(cached);
             return;
         }
         var builtIn = ReadBuiltIn(group);
@@ -55,7 +56,12 @@ public class LoadTableManager : Singleton<LoadTableManager>
             Log.Warning($"no built-in table document for group {group}; using group 0");
             builtIn = ReadBuiltIn(0);
         }
-        if (builtIn != null) tableJson = builtIn;
+        if (builtIn != null)
+        {
+            tableJson = builtIn;
+            // The parse comes a few start-up steps later; its rows are read meanwhile on another thread.
+            TableManager.Instance.ReadAheadInBackground(builtIn);
+        }
         else Log.Error("no table document could be read; the tables keep what they had");
     }
 

@@ -16,6 +16,16 @@ internal interface ITableCheck
     void Check(JSONNode? json);
 }
 
+/// <summary>A table whose rows can be read on another thread and kept later, on the thread that owns the tables.</summary>
+internal interface IPreparedTable
+{
+    /// <summary>Reads a table object without touching the table (any thread); throws as a load would.</summary>
+    object Prepare(JSONNode? json);
+
+    /// <summary>Keeps what <see cref="Prepare"/> read, as a load of that object would.</summary>
+    void Apply(object prepared);
+}
+
 /// <summary>A table document or one of its tables does not have the form the game reads.</summary>
 public sealed class TableFormatException : Exception
 {
@@ -108,7 +118,7 @@ public abstract class TableEntry
 /// The common form of every table: a header map per class, the rows in document order and the rows by key.
 /// A load either replaces every row or, when the table object is malformed, changes nothing.
 /// </summary>
-public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck where TKey : notnull where TEntry : TableEntry, new()
+public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck, IPreparedTable where TKey : notnull where TEntry : TableEntry, new()
 {
     /// <summary>
     /// Column name to position, from the last header that loaded. Each load reads its rows by its own header only:
@@ -133,9 +143,15 @@ public abstract class TableBase<TKey, TEntry> : TableInterface, ITableCheck wher
     /// <summary>The key of a row from its first cell.</summary>
     protected abstract TKey ReadKey(JSONNode cell);
 
-    public void LoadTable(JSONNode? json)
+    public void LoadTable(JSONNode? json) => Keep(Read(json));
+
+    object IPreparedTable.Prepare(JSONNode? json) => Read(json);
+
+    void IPreparedTable.Apply(object prepared) => Keep(((OrderedDictionary<string, int>, List<TEntry>, Dictionary<TKey, TEntry>))prepared);
+
+    private void Keep((OrderedDictionary<string, int>, List<TEntry>, Dictionary<TKey, TEntry>) read)
     {
-        var (header, rows, byId) = Read(json);
+        var (header, rows, byId) = read;
         Header.Clear();
         foreach (var pair in header) Header[pair.Key] = pair.Value;
         _entries = rows;

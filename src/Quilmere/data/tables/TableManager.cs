@@ -20,6 +20,12 @@ public sealed partial class TableManager
 
     private TableManager() => RegisterTables();
 
+    /// <summary>
+    /// Makes and drops a registry on the calling thread: the first one costs the loading of every table type,
+    /// which a background thread can take on before the start-up needs the registry.
+    /// </summary>
+    public static void LoadTypesAhead() => _ = new TableManager();
+
     /// <summary>The registry, made with its 32 empty tables on first use.</summary>
     public static TableManager Instance => _instance ??= new TableManager();
 
@@ -39,12 +45,26 @@ public sealed partial class TableManager
     {
         DateTime start = Clock();
         JSONNode? doc = loadFunc();
+        var ahead = _readAhead != null && doc != null && ReferenceEquals(_readAhead.Doc, doc) ? _readAhead : null;
+        if (ahead == null && _readAhead != null)
+        {
+            // Another document is loaded: what was read ahead is of no use any more.
+            _readAhead.Cancelled = true;
+            _readAhead = null;
+        }
+        ReadAheadKept = 0;
         int index = 0;
         foreach (var (name, table) in _tableDict)
         {
             try
             {
-                table.LoadTable(doc?[name]);
+                // Rows read ahead are only kept here; a table not read yet (or that failed there) is read now.
+                if (ahead != null && table is IPreparedTable prepared && ahead.Ready.TryRemove(table, out var rows))
+                {
+                    prepared.Apply(rows);
+                    ReadAheadKept++;
+                }
+                else table.LoadTable(doc?[name]);
             }
             catch (Exception e)
             {
@@ -59,8 +79,56 @@ public sealed partial class TableManager
                 yield return null;
             }
         }
+        if (ahead != null)
+        {
+            ahead.Cancelled = true;
+            if (_readAhead == ahead) _readAhead = null;
+        }
         try { Loaded?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "tables loaded listener"); }
+    }
+
+    private sealed class ReadAhead(JSONNode doc)
+    {
+        public readonly JSONNode Doc = doc;
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<TableInterface, object> Ready = new();
+        public volatile bool Cancelled;
+        public volatile bool Finished;
+    }
+
+    private ReadAhead? _readAhead;
+
+    /// <summary>True once the last read-ahead has read every table (tests).</summary>
+    internal bool ReadAheadFinished => _readAhead?.Finished ?? true;
+
+    /// <summary>How many tables the last load took from the read-ahead (tests).</summary>
+    internal int ReadAheadKept { get; private set; }
+
+    /// <summary>
+    /// Starts reading the rows of <paramref name="doc"/> on a background thread, so that a later load of this same
+    /// document only keeps them (the start-up reads its document a few frames before it loads it). The document must
+    /// not change in between. A newer call replaces the read-ahead.
+    /// </summary>
+    public void ReadAheadInBackground(JSONNode? doc)
+    {
+        if (_readAhead != null) _readAhead.Cancelled = true;
+        _readAhead = null;
+        if (doc == null || !doc.IsObject) return;
+        var ahead = _readAhead = new ReadAhead(doc);
+        var tables = _tableDict.ToArray();
+        // A thread of its own: the pool may be busy decoding pictures at start-up.
+        var thread = new Thread(() =>
+        {
+            foreach (var (name, table) in tables)
+            {
+                if (ahead.Cancelled) return;
+                if (table is not IPreparedTable prepared) continue;
+                try { ahead.Ready[table] = prepared.Prepare(doc[name]); }
+                catch (Exception) { /* read again on the load, which reports it */ }
+            }
+            ahead.Finished = true;
+        }) { IsBackground = true, Name = "tables read-ahead" };
+        thread.Start();
     }
 
     /// <summary>Raised after every load of the document into the tables (also one where some tables failed).</summary>
