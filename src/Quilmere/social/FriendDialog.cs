@@ -67,16 +67,9 @@ public class FriendDialoge : GameViewDialogBase<FriendDialogView>
         var list = v?.loopListView;
         if (list != null)
         {
-            pull = new PullToLoad(list, () => Mails?.FriendMessageCount ?? 0, down =>
-            {
-                if (down) Mails?.RefreshMailBoxByType(MailBoxType.FRIEND_MESSAGE_BOX, OnDataLoadMoreFinished);
-                else Mails?.GetNextFiveMailsFromServer(MailBoxType.FRIEND_MESSAGE_BOX, OnDataLoadMoreFinished);
-            });
+            pull = PullToLoad.ForMailBox(list, () => Mails?.FriendMessageCount ?? 0, MailBoxType.FRIEND_MESSAGE_BOX, OnDataLoadMoreFinished);
             list.InitListView(2, OnGetItemByIndex);
-            var scroll = list.ScrollRect!;
-            scroll.BeginDragged.SetListener(_ => OnDragStart());
-            scroll.Dragged.SetListener(_ => OnDrag());
-            scroll.EndDragged.SetListener(_ => OnEndDrag());
+            pull.FollowDrags(OnDragStart, OnDrag, OnEndDrag);
         }
         InitButtons();
         ApplyTabLook();

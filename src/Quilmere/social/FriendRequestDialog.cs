@@ -36,16 +36,9 @@ public class FriendRequestDialog : GameViewDialogBase<FriendRequestView>
         var list = v?.loopListView;
         if (list != null)
         {
-            pull = new PullToLoad(list, () => Count, down =>
-            {
-                if (down) Mails?.RefreshMailBoxByType(MailBoxType.FRIEND_APPLY_BOX, OnDataLoadMoreFinished);
-                else Mails?.GetNextFiveMailsFromServer(MailBoxType.FRIEND_APPLY_BOX, OnDataLoadMoreFinished);
-            });
+            pull = PullToLoad.ForMailBox(list, () => Count, MailBoxType.FRIEND_APPLY_BOX, OnDataLoadMoreFinished);
             list.InitListView(2, OnGetItemByIndex);
-            var scroll = list.ScrollRect!;
-            scroll.BeginDragged.SetListener(_ => OnDragStart());
-            scroll.Dragged.SetListener(_ => OnDrag());
-            scroll.EndDragged.SetListener(_ => OnEndDrag());
+            pull.FollowDrags(OnDragStart, OnDrag, OnEndDrag);
         }
         v?.closeBtn?.OnClick.SetListener(OnCloseButtonClick);
         v?.agreeAllBtn?.OnClick.SetListener(OnAgreeAll);

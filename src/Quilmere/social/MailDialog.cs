@@ -40,16 +40,10 @@ public class MailDialog : GameViewDialogBase<MailDialogView>
         var list = View?.mailLoopListView;
         if (list != null)
         {
-            pull = new PullToLoad(list, () => Count, down =>
-            {
-                if (down) Mails?.RefreshMailBoxByType(MailBoxType.MAIL_BOX, OnDataLoadMoreFinished);
-                else Mails?.GetNextFiveMailsFromServer(MailBoxType.MAIL_BOX, OnDataLoadMoreFinished);
-            });
+            pull = PullToLoad.ForMailBox(list, () => Count, MailBoxType.MAIL_BOX, OnDataLoadMoreFinished);
             list.InitListView(0, OnGetItemByIndex);
+            pull.FollowDrags(OnDragStart, OnDrag, OnEndDrag);
             var scroll = list.ScrollRect!;
-            scroll.BeginDragged.SetListener(_ => OnDragStart());
-            scroll.Dragged.SetListener(_ => OnDrag());
-            scroll.EndDragged.SetListener(_ => OnEndDrag());
             scroll.Vertical = false;
             this.Delay(ScrollDelay, () => { if (EngineObject.IsAlive(scroll)) scroll.Vertical = true; });
         }

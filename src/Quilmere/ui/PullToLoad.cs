@@ -42,6 +42,23 @@ public sealed class PullToLoad
         this.load = load;
     }
 
+    /// <summary>Over one box of the mail manager: pulled down refreshes the box, pulled up asks for its next five mails.</summary>
+    public static PullToLoad ForMailBox(LoopListView list, Func<int> dataCount, string mailBox, Action<bool, bool> onLoaded) =>
+        new(list, dataCount, down =>
+        {
+            if (down) MailManager.Instance?.RefreshMailBoxByType(mailBox, onLoaded);
+            else MailManager.Instance?.GetNextFiveMailsFromServer(mailBox, onLoaded);
+        });
+
+    /// <summary>Routes the list's drags to this machine, through the dialog's own drag handlers.</summary>
+    public void FollowDrags(Action onDragStart, Action onDrag, Action onEndDrag)
+    {
+        var scroll = list.ScrollRect!;
+        scroll.BeginDragged.SetListener(_ => onDragStart());
+        scroll.Dragged.SetListener(_ => onDrag());
+        scroll.EndDragged.SetListener(_ => onEndDrag());
+    }
+
     private RectTransform? Viewport => list.ScrollRect?.Viewport ?? list.ScrollRect?.Transform as RectTransform;
     private RectTransform? Content => list.ScrollRect?.Content;
 
