@@ -225,7 +225,7 @@ public sealed class DesktopOverlaySystem : IFrameSystem
     }
 }
 
-/// <summary>Plain shapes for the stand-ins' layers: boxes, a close cross and seven-segment digits.</summary>
+/// <summary>Plain shapes for the stand-ins' layers: boxes, a close cross, an accept tick and seven-segment digits.</summary>
 public static class DesktopShapes
 {
     public static void Box(IRenderer r, RectF rect, Color c) =>
@@ -245,6 +245,15 @@ public static class DesktopShapes
         float m = rect.Width * 0.25f;
         Line(r, new(rect.X + m, rect.Y + m), new(rect.XMax - m, rect.YMax - m), rect.Width * 0.12f, c);
         Line(r, new(rect.X + m, rect.YMax - m), new(rect.XMax - m, rect.Y + m), rect.Width * 0.12f, c);
+    }
+
+    /// <summary>A tick (accept mark) inside the rectangle; y runs up.</summary>
+    public static void Tick(IRenderer r, RectF rect, Color c)
+    {
+        float w = rect.Width * 0.12f;
+        var low = new Vector2(rect.X + rect.Width * 0.42f, rect.Y + rect.Height * 0.25f);
+        Line(r, new(rect.X + rect.Width * 0.2f, rect.Y + rect.Height * 0.5f), low, w, c);
+        Line(r, low, new(rect.XMax - rect.Width * 0.18f, rect.YMax - rect.Height * 0.22f), w, c);
     }
 
     // Segments a..g: top, top-right, bottom-right, bottom, bottom-left, top-left, middle.

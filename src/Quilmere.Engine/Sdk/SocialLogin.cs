@@ -281,6 +281,7 @@ public sealed class SocialSdk : IDesktopOverlay
         {
             DesktopShapes.Digits(r, Desktop.Identity.UserId.Length > 10 ? Desktop.Identity.UserId[^10..] : Desktop.Identity.UserId, 150, 680, 60, Color.White);
             DesktopShapes.Box(r, SignInButton, new Color(0.2f, 0.7f, 0.3f));
+            DesktopShapes.Tick(r, new RectF(SignInButton.X + 45, SignInButton.Y, 100, 100), Color.White);
             DesktopShapes.Box(r, CancelButton, new Color(0.75f, 0.25f, 0.25f));
             DesktopShapes.Cross(r, new RectF(CancelButton.X + 45, CancelButton.Y, 100, 100), Color.White);
         }
