@@ -45,19 +45,27 @@ public static class BundleAssetDecoders
     public static void RegisterWithBundle<T>(Func<AssetBundle, byte[], string, T?> decode) where T : class =>
         BundleDecoders[typeof(T)] = (bundle, b, n) => decode(bundle, b, n);
 
-    private sealed record TwoStep(Func<BundleReader, byte[], string, object?> Read, Func<AssetBundle, object, string, object?> Build);
+    private sealed record TwoStep(Func<BundleReader, byte[], string, object?, object?> Read, Func<AssetBundle, object, string, object?> Build);
 
     private static readonly ConcurrentDictionary<Type, TwoStep> TwoSteps = new();
 
     /// <summary>
-    /// Sets a decoder for T in two halves, so that <see cref="AssetBundle.Prepare{T}"/> can run the slow half ahead:
+    /// Sets a decoder for T in two halves, so that <see cref="AssetBundle.Prepare{T}(string)"/> can run the slow half ahead:
     /// <paramref name="read"/> may run on any thread and sees the bundle only through its own reader (parsing,
     /// decoding pictures); <paramref name="build"/> runs on the frame's thread (textures, scene objects). Either
     /// gives null for "not this type". It wins over the other decoders of T.
     /// </summary>
     public static void RegisterTwoStep<T, TRead>(Func<BundleReader, byte[], string, TRead?> read, Func<AssetBundle, TRead, string, T?> build)
         where T : class where TRead : class =>
-        TwoSteps[typeof(T)] = new TwoStep((r, b, n) => read(r, b, n), (bundle, data, n) => data is TRead d ? build(bundle, d, n) : null);
+        RegisterTwoStep<T, TRead>((r, b, n, _) => read(r, b, n), build);
+
+    /// <summary>
+    /// As the other form, with the reading half also given what <see cref="AssetBundle.Prepare{T}(string, object?)"/>
+    /// was handed (null for a plain load), e.g. which parts of the asset are wanted first.
+    /// </summary>
+    public static void RegisterTwoStep<T, TRead>(Func<BundleReader, byte[], string, object?, TRead?> read, Func<AssetBundle, TRead, string, T?> build)
+        where T : class where TRead : class =>
+        TwoSteps[typeof(T)] = new TwoStep((r, b, n, hint) => read(r, b, n, hint), (bundle, data, n) => data is TRead d ? build(bundle, d, n) : null);
 
     public static bool IsRegistered<T>() => Decoders.ContainsKey(typeof(T)) || BundleDecoders.ContainsKey(typeof(T)) || TwoSteps.ContainsKey(typeof(T));
 
@@ -71,10 +79,10 @@ public static class BundleAssetDecoders
     internal static bool HasTwoStep(Type type) => TwoSteps.ContainsKey(type);
 
     /// <summary>The reading half of T's two-step decoder (any thread); null when T has none or the asset is not a T.</summary>
-    internal static object? ReadAhead<T>(BundleReader reader, byte[] bytes, string assetName)
+    internal static object? ReadAhead<T>(BundleReader reader, byte[] bytes, string assetName, object? hint = null)
     {
         if (!TwoSteps.TryGetValue(typeof(T), out var two)) return null;
-        try { return two.Read(reader, bytes, assetName); }
+        try { return two.Read(reader, bytes, assetName, hint); }
         catch (Exception e)
         {
             Log.Warning($"asset {assetName} is not a {typeof(T).Name}: {e.GetType().Name}");
@@ -242,7 +250,10 @@ public sealed class AssetBundle
     /// <see cref="LoadAsset{T}(string)"/> only builds. False when T has no two-step decoder, the asset is missing,
     /// already loaded or already being read. A failed read makes that later load give null, as it would have.
     /// </summary>
-    public bool Prepare<T>(string name) where T : class
+    public bool Prepare<T>(string name) where T : class => Prepare<T>(name, null);
+
+    /// <summary>As <see cref="Prepare{T}(string)"/>, handing <paramref name="hint"/> to the reading half.</summary>
+    public bool Prepare<T>(string name, object? hint) where T : class
     {
         if (_zip == null || !BundleAssetDecoders.HasTwoStep(typeof(T))) return false;
         var entry = FindEntry(name);
@@ -258,7 +269,7 @@ public sealed class AssetBundle
             {
                 using var reader = new BundleReader(bundleName, reopen());
                 var raw = reader.Read(full);
-                return raw == null ? null : BundleAssetDecoders.ReadAhead<T>(reader, raw, full);
+                return raw == null ? null : BundleAssetDecoders.ReadAhead<T>(reader, raw, full, hint);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
             {
@@ -269,7 +280,7 @@ public sealed class AssetBundle
         return true;
     }
 
-    /// <summary>True while an asset read ahead by <see cref="Prepare{T}"/> waits to be loaded.</summary>
+    /// <summary>True while an asset read ahead by <see cref="Prepare{T}(string)"/> waits to be loaded.</summary>
     public bool IsPrepared<T>(string name) where T : class => FindEntry(name) is { } e && _prepared.ContainsKey((e.FullName, typeof(T)));
 
     /// <summary>A private view of the archive for another thread; null once the bundle is unloaded.</summary>

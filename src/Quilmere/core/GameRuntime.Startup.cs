@@ -137,10 +137,13 @@ public partial class GameRuntime
         if (IsDebugBuild) AddNow("debug", CommonDebugLayer.Load);
         AddNow("TaskManager", () => TaskManager.Instance?.Init());
         // Nothing waits for the room's bundle here: it opens and its art is read on pool threads behind the loading
-        // screen, and the home screen joins that load if it is not done by then.
+        // screen, and the home screen joins that load if it is not done by then. Only the pictures the room opens
+        // with are decoded ahead: the save, loaded by now, says which variants those are.
         InitTask.AddTask(t => Call(t, OTAManager.Instance, m =>
         {
-            m.GetRoomAssetFromLocal(GeMaxUnlockRoomId(), a => RoomArtDecoder.PrepareAhead(a?.Bundle), true);
+            int room = GeMaxUnlockRoomId();
+            var onShow = RoomManager.Instance?.TemplatesOnShow(room);
+            m.GetRoomAssetFromLocal(room, a => RoomArtDecoder.PrepareAhead(a?.Bundle, onShow), true);
             t.Done();
         }), "load current room from cache", 1);
         AddNow("download current room", () =>

@@ -41,33 +41,39 @@ public static class RoomArtDecoder
     }
 
     /// <summary>
-    /// Starts reading a room bundle's art record on a pool thread (parsed, every picture decoded), so that taking
-    /// it later only uploads the pictures and builds the templates. False when there is nothing to read ahead.
+    /// Starts reading a room bundle's art record on a pool thread, so that taking it later only uploads the pictures
+    /// and builds the templates. With <paramref name="onShow"/> (the image templates the room will show) only their
+    /// pictures and the bare room are decoded ahead; the rest stay files until first drawn (a variant nobody picked
+    /// costs its file, not its pixels). Without it every picture is decoded. False when there is nothing to read.
     /// </summary>
-    public static bool PrepareAhead(AssetBundle? bundle)
+    public static bool PrepareAhead(AssetBundle? bundle, IReadOnlySet<string>? onShow = null)
     {
         if (bundle == null) return false;
         Register();
-        return bundle.Prepare<RoomAssets>(AssetName);
+        return bundle.Prepare<RoomAssets>(AssetName, onShow);
     }
 
     /// <summary>The room's art record; null (logged, no objects left behind) when it is malformed.</summary>
     public static RoomAssets? Decode(AssetBundle bundle, byte[] json, string assetName)
     {
         using var reader = bundle.OpenReader();
-        var read = reader == null ? null : Read(reader, json, assetName);
+        var read = reader == null ? null : Read(reader, json, assetName, null);
         return read == null ? null : Build(bundle, read, assetName);
     }
 
-    /// <summary>What a record gives before any frame is needed: the record checked and the pictures it names decoded.</summary>
-    private sealed class RoomArtRead(TexRecord tex, Dictionary<string, DecodedPicture> pictures)
+    /// <summary>
+    /// What a record gives before any frame is needed: the record checked, the pictures wanted first decoded and
+    /// the others' files (whole PNGs, decoded at their first draw).
+    /// </summary>
+    private sealed class RoomArtRead(TexRecord tex, Dictionary<string, DecodedPicture> pictures, Dictionary<string, byte[]> files)
     {
         public TexRecord Tex { get; } = tex;
         public Dictionary<string, DecodedPicture> Pictures { get; } = pictures;
+        public Dictionary<string, byte[]> Files { get; } = files;
     }
 
-    // Any thread: the bundle is seen only through the reader.
-    private static RoomArtRead? Read(BundleReader reader, byte[] json, string assetName)
+    // Any thread: the bundle is seen only through the reader. A hint that is no set of names decodes everything.
+    private static RoomArtRead? Read(BundleReader reader, byte[] json, string assetName, object? hint)
     {
         try
         {
@@ -79,12 +85,20 @@ public static class RoomArtDecoder
             foreach (string entry in PictureEntries(tex))
                 if (!files.Exists(f => f.Entry == entry))
                     files.Add((entry, reader.Read(entry) ?? throw new FormatException($"picture {entry} missing")));
+            var later = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            if (hint is IReadOnlySet<string> onShow)
+            {
+                var first = new HashSet<string>(FirstPictures(tex, onShow), StringComparer.Ordinal);
+                foreach (var (entry, bytes) in files)
+                    if (!first.Contains(entry) && ImageLoader.TryReadPngSize(bytes, out _, out _)) later[entry] = bytes;
+                files.RemoveAll(f => later.ContainsKey(f.Entry));
+            }
             var decoded = new DecodedPicture?[files.Count];
             Parallel.For(0, files.Count, i => decoded[i] = ImageLoader.DecodePicture(files[i].Bytes, files[i].Entry));
             var pictures = new Dictionary<string, DecodedPicture>(StringComparer.Ordinal);
             for (int i = 0; i < files.Count; i++)
                 pictures[files[i].Entry] = decoded[i] ?? throw new FormatException($"picture {files[i].Entry} unreadable");
-            return new RoomArtRead(tex, pictures);
+            return new RoomArtRead(tex, pictures, later);
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException)
         {
@@ -105,6 +119,18 @@ public static class RoomArtDecoder
         foreach (var i in tex.FurnitureIconTemplates ?? [])
             if (!string.IsNullOrEmpty(i.Image)) yield return i.Image;
         if (!string.IsNullOrEmpty(tex.RoomBareBone?.Image)) yield return tex.RoomBareBone.Image;
+    }
+
+    // The pictures the room's first frame draws: the bare room and the templates on show with their shadows.
+    private static IEnumerable<string> FirstPictures(TexRecord tex, IReadOnlySet<string> onShow)
+    {
+        if (!string.IsNullOrEmpty(tex.RoomBareBone?.Image)) yield return tex.RoomBareBone.Image;
+        foreach (var t in tex.AssetsTemplates ?? [])
+        {
+            if (t.Name == null || !onShow.Contains(t.Name)) continue;
+            if (!string.IsNullOrEmpty(t.Image)) yield return t.Image;
+            if (!string.IsNullOrEmpty(t.Shadow)) yield return t.Shadow;
+        }
     }
 
     // The frame's thread: textures and templates.
@@ -167,9 +193,12 @@ public static class RoomArtDecoder
         {
             if (!_textures.TryGetValue(entry, out var t))
             {
-                var picture = read.Pictures.GetValueOrDefault(entry) ?? throw new FormatException($"picture {entry} missing");
-                // A room has pictures for every variant of every slot; only those on show get uploaded.
-                t = new Texture(Path.GetFileNameWithoutExtension(entry), picture, uploadOnFirstUse: true);
+                string name = Path.GetFileNameWithoutExtension(entry);
+                // A room has pictures for every variant of every slot; only those on show get uploaded, and those
+                // not expected on show are decoded then too.
+                if (read.Pictures.GetValueOrDefault(entry) is { } picture) t = new Texture(name, picture, uploadOnFirstUse: true);
+                else t = read.Files.GetValueOrDefault(entry) is { } file ? Texture.Deferred(name, file) : null;
+                if (t == null) throw new FormatException($"picture {entry} missing");
                 _textures[entry] = t;
                 assets.textures.Add(t);
             }

@@ -187,6 +187,23 @@ public class RoomManager : Singleton<RoomManager>
         user.AddRoomData(roomID, data);
     }
 
+    /// <summary>
+    /// The image templates a room shows when it opens: each slot's saved variant (the bare slot's picture when not
+    /// bought) and, for a slot that is never bought, its first variant too, which it falls back to. Null when the
+    /// records loaded are not that room's.
+    /// </summary>
+    public HashSet<string>? TemplatesOnShow(int roomID)
+    {
+        if (roomID != interDataRoomID) return null;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var record in _slotOrder)
+        {
+            if (RoomLogic.TemplateNameOf(record, record.curFurnitureLabel) is { Length: > 0 } name) names.Add(name);
+            if (record.unlockedType == RoomSlotUnlockMode.AlwaysLocked && record.furnitureA.Length > 0) names.Add(record.furnitureA);
+        }
+        return names;
+    }
+
     public bool TryGetRoomSlotData(string? slotKey, out RoomSlotData? record)
     {
         record = null;

@@ -130,6 +130,62 @@ public class RoomArtTests : IDisposable
         finally { plainBundle.Unload(true); }
     }
 
+    private static Texture PictureOf(SceneObject template) => Child(template, "Image")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+
+    [Fact]
+    public void Read_ahead_decodes_the_variants_on_show_and_the_others_draw_the_same_pixels_when_first_asked()
+    {
+        // The save shows variant B in the first slot; the others are bare.
+        User.SetFurnitureSlotData(1, "room1_slot1", new FurnitureSlotData { furnitureLabel = RoomSlotData.LabelB });
+        Rooms.SynchronizeRoomData(1);
+        Assert.True(Rooms.TryGetRoomSlotData("room1_slot1", out var first));
+        Assert.True(Rooms.TryGetRoomSlotData("room1_slot2", out var bare));
+        var onShow = Rooms.TemplatesOnShow(1)!;
+        Assert.Contains(first!.furnitureB, onShow);
+        Assert.DoesNotContain(first.furnitureA, onShow);
+        Assert.Contains(bare!.slotName + RoomSlotData.LabelBare, onShow);
+        // A slot never bought falls back to its first variant when its own picture is missing.
+        Rooms.TraverseRoomSlotData(r => { if (r.unlockedType == RoomSlotUnlockMode.AlwaysLocked) Assert.Contains(r.furnitureA, onShow); });
+        Assert.Null(Rooms.TemplatesOnShow(2));             // the records loaded are room 1's
+
+        var handle = LoadRoom(1);
+        Assert.True(RoomArtDecoder.PrepareAhead(handle.Bundle, onShow));
+        var ahead = Runtime.LoadRoomAssetsFromBundle(handle)!;
+        var path = Path.Combine(Paths.BuiltInPath, handle.BundleName!);
+        var plainBundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(path), "plain_" + handle.BundleName)!;
+        // A hint naming nothing the room has: the room still opens, only its bare picture decoded.
+        var oddBundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(path), "odd_" + handle.BundleName)!;
+        try
+        {
+            var images = ahead.IndexAssets();
+            Assert.All(onShow.Where(images.ContainsKey), n => Assert.False(PictureOf(images[n]).IsDeferred, n));
+            Assert.True(PictureOf(images[first.furnitureA]).IsDeferred);
+            Assert.All(ahead.IndexIconAssets().Values, i => Assert.True(i.GetComponent<Image>()!.Sprite!.Texture.IsDeferred));
+            var bareRoom = ahead.roomBareBone!.Transform.Children.First(c => c.SceneObject.Name == "Bare").SceneObject;
+            Assert.False(bareRoom.GetComponent<SpriteRenderer>()!.Sprite!.Texture.IsDeferred);
+
+            // Every picture, decoded ahead or at its first use, has the pixels of a plain load.
+            var plain = plainBundle.LoadAsset<RoomAssets>(RoomArtDecoder.AssetName)!;
+            Assert.Equal(plain.textures.Select(t => (t.Name, t.Width, t.Height)), ahead.textures.Select(t => (t.Name, t.Width, t.Height)));
+            for (int i = 0; i < plain.textures.Count; i++) Assert.Equal(plain.textures[i].Pixels, ahead.textures[i].Pixels);
+            var a = PictureOf(images[first.furnitureA]);
+            Assert.NotNull(a.Handle);
+            Assert.False(a.IsDeferred);
+
+            Assert.True(RoomArtDecoder.PrepareAhead(oddBundle, new HashSet<string> { "room1_slot99Q" }));
+            var odd = oddBundle.LoadAsset<RoomAssets>(RoomArtDecoder.AssetName)!;
+            Assert.Equal(images.Keys.Order(), odd.IndexAssets().Keys.Order());
+            Assert.All(odd.IndexAssets().Values, t => Assert.True(PictureOf(t).IsDeferred));
+            Assert.Equal(plain.roomBareBone!.GetComponent<RoomSlots>()!.IndexSlots().Keys.Order(),
+                odd.roomBareBone!.GetComponent<RoomSlots>()!.IndexSlots().Keys.Order());
+        }
+        finally
+        {
+            plainBundle.Unload(true);
+            oddBundle.Unload(true);
+        }
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{"format":"Other","version":1,"width":720,"height":1280}""")]
