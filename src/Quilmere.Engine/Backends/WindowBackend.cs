@@ -213,14 +213,17 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
                 }
             }
             // The levels are built here and uploaded together: a software GL driver takes ten times as long to
-            // generate them itself.
-            var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(MipChain.ByteLength(width, height));
+            // generate them itself. The buffer is the C heap's, given back at once: a pooled array of a full-screen
+            // picture's chain would stay in the managed heap for good.
+            int bytes = MipChain.ByteLength(width, height);
+            byte* chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
             try
             {
-                int levels = MipChain.Build(rgba, width, height, chain);
-                return CreateTexture(width, height, chain, levels);
+                var span = new Span<byte>(chain, bytes);
+                int levels = MipChain.Build(rgba, width, height, span);
+                return CreateTexture(width, height, span, levels);
             }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(chain); }
         }
 
         public unsafe object? CreateTexture(int width, int height, ReadOnlySpan<byte> levels, int levelCount)

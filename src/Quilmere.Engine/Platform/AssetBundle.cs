@@ -168,9 +168,13 @@ public sealed class AssetBundle
         Hash = hash;
         Size = size;
         _reopen = reopen;
+        IsFileBacked = archive is FileStream;
         _zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: false);
         (_names, _entries) = BundleReader.Index(_zip);
     }
+
+    /// <summary>True when entries are read from the open file as asked for, not from bytes held in memory.</summary>
+    internal bool IsFileBacked { get; }
 
     /// <summary>The bundle's file name ("puzzle.bundle").</summary>
     public string Name { get; }
@@ -363,7 +367,7 @@ public sealed class AssetBundle
     /// large bundle (the sounds) costs only what is taken from it. The file stays open until the bundle is
     /// unloaded; it may be replaced meanwhile (the cache writes a new file and moves it over the old one).
     /// </summary>
-    internal static AssetBundle OpenFile(string path)
+    internal static AssetBundle OpenFile(string path, string? name = null)
     {
         var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
         try
@@ -372,7 +376,7 @@ public sealed class AssetBundle
             file.Position = 0;
             // Readers on other threads read the same open file (the same version of it) at their own offsets.
             var handle = file.SafeFileHandle;
-            return new AssetBundle(Path.GetFileName(path), file, file.Length, hash,
+            return new AssetBundle(name ?? Path.GetFileName(path), file, file.Length, hash,
                 () => new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(handle.DangerousGetHandle(), ownsHandle: false), FileAccess.Read, 4096));
         }
         catch

@@ -147,6 +147,27 @@ public static class BundleCache
         return data;
     }
 
+    /// <summary>
+    /// Opens a cached version straight from its file, so that its entries are read when asked for instead of the
+    /// whole bundle being held in memory; null when it is missing, too long, no archive or no longer matches its
+    /// hash (the caller then takes the checked path of <see cref="Read"/>).
+    /// </summary>
+    internal static AssetBundle? OpenVersion(string name, Hash128 hash)
+    {
+        var p = VersionPath(name, hash);
+        if (p == null || !File.Exists(p)) return null;
+        AssetBundle b;
+        try
+        {
+            if (new FileInfo(p).Length > BundleDownloadRequest.MaxBundleBytes) return null;
+            b = AssetBundle.OpenFile(p, name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+        if (b.Hash == hash) return b;
+        b.Unload(true);
+        return null;
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (Exception e) { Log.Warning("bundle cache: delete failed: " + e.GetType().Name); }
@@ -211,6 +232,12 @@ public sealed class BundleDownloadRequest : WebRequest
         FromCache = true;
         Task.Run(() =>
         {
+            if (Crc == 0 && BundleCache.OpenVersion(BundleName, Hash) is { } file)
+            {
+                _opened = file;
+                CompleteLocally(WebRequestResult.Success, 200, null, null);
+                return;
+            }
             byte[]? data = BundleCache.Read(BundleName, Hash);
             string? error = data == null ? "cached bundle unreadable" : CheckCrc(data) ?? OpenBundle(data);
             CompleteLocally(error == null ? WebRequestResult.Success : WebRequestResult.DataProcessingError, error == null ? 200 : 0, error, null);

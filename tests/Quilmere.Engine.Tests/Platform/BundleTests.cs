@@ -37,6 +37,13 @@ public class BundleTests
         Assert.Equal(WebRequestResult.Success, second.Result);
         Assert.Equal("hello", second.AssetBundle!.LoadAsset<string>("notes/readme.txt"));
         Assert.Single(server.Requests);
+        // Served from its file, not held in memory; the download itself was opened from its bytes.
+        Assert.True(second.AssetBundle.IsFileBacked);
+        Assert.Equal("room1.bundle", second.AssetBundle.Name);
+        Assert.Equal(hash, second.AssetBundle.Hash);
+        Assert.False(first.AssetBundle.IsFileBacked);
+        second.AssetBundle.Unload(true);
+        first.AssetBundle.Unload(true);
     }
 
     [Fact]
