@@ -84,10 +84,15 @@ public static class MipChain
 
 /// <summary>
 /// A decoded picture ready to upload: RGBA8, top row first; with <see cref="Levels"/> above 1 the pixels are the
-/// whole <see cref="MipChain"/>, level 0 first.
+/// whole <see cref="MipChain"/>, level 0 first. Made by <see cref="WithLevels"/> its pixels live in the C heap and
+/// are given back by <see cref="Dispose"/> (a texture does so once it has uploaded them), so that pictures
+/// decoded ahead leave nothing behind in the managed heap; one never disposed is freed when collected.
 /// </summary>
-public sealed class DecodedPicture
+public sealed unsafe class DecodedPicture : IDisposable
 {
+    private readonly byte[]? _managed;
+    private byte* _native;
+
     public DecodedPicture(int width, int height, byte[] pixels, int levels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "size must be positive");
@@ -96,12 +101,66 @@ public sealed class DecodedPicture
         if (pixels.Length != need) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _managed = pixels;
+        Length = pixels.Length;
         Levels = Math.Max(1, levels);
+    }
+
+    private DecodedPicture(int width, int height, byte* native, int length, int levels)
+    {
+        Width = width;
+        Height = height;
+        _native = native;
+        Length = length;
+        Levels = levels;
+        GC.AddMemoryPressure(length);
+    }
+
+    /// <summary>The picture with its whole mip chain built from level 0, in a C-heap buffer.</summary>
+    public static DecodedPicture WithLevels(ReadOnlySpan<byte> level0, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "size must be positive");
+        if (level0.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(level0));
+        int length = MipChain.ByteLength(width, height);
+        byte* p = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+        try
+        {
+            int levels = MipChain.Build(level0, width, height, new Span<byte>(p, length));
+            return new DecodedPicture(width, height, p, length, levels);
+        }
+        catch
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(p);
+            throw;
+        }
     }
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
     public int Levels { get; }
+
+    /// <summary>Bytes of the pixels (all levels).</summary>
+    public int Length { get; }
+
+    /// <summary>The pixels, all levels; throws once a C-heap picture was disposed.</summary>
+    public ReadOnlySpan<byte> Span => _managed ?? (_native != null ? new ReadOnlySpan<byte>(_native, Length) : throw new ObjectDisposedException(nameof(DecodedPicture)));
+
+    /// <summary>Level 0 as an array of its own (the caller's buffer itself when it was given one of a single level).</summary>
+    public byte[] Level0() => _managed != null && Levels == 1 ? _managed : Span[..(Width * Height * 4)].ToArray();
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        if (_native == null) return;
+        System.Runtime.InteropServices.NativeMemory.Free(_native);
+        _native = null;
+        GC.RemoveMemoryPressure(Length);
+    }
+
+    ~DecodedPicture() => Free();
 }

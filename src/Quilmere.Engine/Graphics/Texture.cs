@@ -136,7 +136,7 @@ public sealed class Texture
     /// A picture decoded ahead (<see cref="ImageLoader.DecodePicture"/>): its levels are uploaded as they are. The
     /// CPU copy of level 0 is kept only where a plain texture would keep it. With <paramref name="uploadOnFirstUse"/>
     /// a window uploads it when it is first drawn (or its handle first asked for), so that of a set of pictures
-    /// only those on show cost an upload.
+    /// only those on show cost an upload. The texture owns the picture: it is disposed once uploaded or released.
     /// </summary>
     public Texture(string name, DecodedPicture picture, bool keepPixels = false, bool uploadOnFirstUse = false)
     {
@@ -150,10 +150,11 @@ public sealed class Texture
             _pending = picture;
             return;
         }
-        Handle = backend?.Graphics.CreateTexture(Width, Height, picture.Pixels, picture.Levels);
+        Handle = backend?.Graphics.CreateTexture(Width, Height, picture.Span, picture.Levels);
         if (Handle != null) Counted(+1);
         bool keep = Handle == null || backend is not { IsHeadless: false } || keepPixels;
-        if (keep) _pixels = picture.Levels > 1 ? picture.Pixels.AsSpan(0, Width * Height * 4).ToArray() : picture.Pixels;
+        if (keep) _pixels = picture.Level0();
+        picture.Dispose();
     }
 
     private readonly byte[]? _alpha;
@@ -191,7 +192,7 @@ public sealed class Texture
     public bool HasCpuCopy => _pixels != null || _alpha != null || _pending != null;
 
     /// <summary>Bytes held on the CPU for this picture: its pixels, coverage or (deferred) file.</summary>
-    public long CpuBytes => (_pixels?.Length ?? 0) + (_alpha?.Length ?? 0) + (_encoded?.Length ?? 0) + (_pending?.Pixels.Length ?? 0);
+    public long CpuBytes => (_pixels?.Length ?? 0) + (_alpha?.Length ?? 0) + (_encoded?.Length ?? 0) + (_pending?.Length ?? 0);
 
     /// <summary>RGBA8, top row first. Read back from the GPU (once, then kept) when the CPU copy was dropped.</summary>
     public byte[] Pixels
@@ -228,8 +229,9 @@ public sealed class Texture
             if (_pending is { } picture && !IsReleased)
             {
                 _pending = null;
-                _handle = EngineLoop.Backend?.Graphics.CreateTexture(Width, Height, picture.Pixels, picture.Levels);
+                _handle = EngineLoop.Backend?.Graphics.CreateTexture(Width, Height, picture.Span, picture.Levels);
                 if (_handle != null) Counted(+1);
+                picture.Dispose();
             }
             if (_pendingUpload && !IsReleased)
             {
@@ -277,6 +279,7 @@ public sealed class Texture
     {
         if (IsReleased) return;
         IsReleased = true;
+        _pending?.Dispose();
         _pending = null;
         if (_handle != null)
         {

@@ -66,8 +66,7 @@ public static class ImageLoader
         if (px == null) return null;
         int w = px.Width, h = px.Height;
         if (EngineLoop.Backend is { IsHeadless: true } || (w == 1 && h == 1)) return new DecodedPicture(w, h, px.Span.ToArray(), 1);
-        var chain = new byte[MipChain.ByteLength(w, h)];
-        return new DecodedPicture(w, h, chain, MipChain.Build(px.Span, w, h, chain));
+        return DecodedPicture.WithLevels(px.Span, w, h);
     }
 
     /// <summary>

@@ -245,25 +245,35 @@ public class WindowRenderTests
             var red = new byte[8 * 8 * 4];
             for (int i = 0; i < red.Length; i += 4) { red[i] = 255; red[i + 3] = 255; }
             var chain = new byte[MipChain.ByteLength(8, 8)];
-            var picture = new DecodedPicture(8, 8, chain, MipChain.Build(red, 8, 8, chain));
-            var shown = new Texture("shown", picture, uploadOnFirstUse: true);
-            var never = new Texture("never", picture, uploadOnFirstUse: true);
+            var managed = new DecodedPicture(8, 8, chain, MipChain.Build(red, 8, 8, chain));
+            // Pictures decoded ahead keep their levels in the C heap until the texture has uploaded them.
+            var shownPicture = DecodedPicture.WithLevels(red, 8, 8);
+            var neverPicture = DecodedPicture.WithLevels(red, 8, 8);
+            Assert.Equal(chain, shownPicture.Span.ToArray());
+            var shown = new Texture("shown", shownPicture, uploadOnFirstUse: true);
+            var never = new Texture("never", neverPicture, uploadOnFirstUse: true);
+            var eager = new Texture("eager", managed);
             Assert.True(shown.IsUploadPending);
             Assert.True(shown.HasCpuCopy);
             var rt = new RenderTarget(16, 16);
             EngineLoop.AddSystem(new DrawSystem(r =>
             {
                 r.BeginTarget(rt, Color.Black);
-                r.DrawQuad(shown, new Vector2(0, 0), new Vector2(0, 16), new Vector2(16, 16), new Vector2(16, 0), new RectF(0, 0, 1, 1), Color.White);
+                r.DrawQuad(shown, new Vector2(0, 0), new Vector2(0, 16), new Vector2(8, 16), new Vector2(8, 0), new RectF(0, 0, 1, 1), Color.White);
+                r.DrawQuad(eager, new Vector2(8, 0), new Vector2(8, 16), new Vector2(16, 16), new Vector2(16, 0), new RectF(0, 0, 1, 1), Color.White);
                 r.EndTarget();
             }));
             EngineLoop.Step();
             Assert.False(shown.IsUploadPending);
-            Assert.Equal(Color.Red, Px(rt.ReadPixels(), 16, 8, 8));
+            Assert.Equal(Color.Red, Px(rt.ReadPixels(), 16, 4, 8));
+            Assert.Equal(Color.Red, Px(rt.ReadPixels(), 16, 12, 8));
+            Assert.Throws<ObjectDisposedException>(() => shownPicture.Span.Length);
             Assert.True(never.IsUploadPending);
+            Assert.Equal(chain.Length, never.CpuBytes);
             never.Release();
             Assert.False(never.IsUploadPending);
             Assert.Null(never.Handle);
+            Assert.Throws<ObjectDisposedException>(() => neverPicture.Span.Length);
         });
     }
 }
