@@ -19,8 +19,10 @@ public class PuzzleManager : Singleton<PuzzleManager>
     public const string PuzzleBundleName = "puzzle.bundle";
     public const int DailyFileCount = 12;
 
-    private JSONObject levelPuzzles = new();
-    private JSONObject dailyPuzzles = new();
+    // Each puzzle is kept as its own JSON text (UTF-8) and read when it is asked for: the level files hold
+    // thousands of puzzles, and a tree of nodes for each would hold several times their size.
+    private Dictionary<string, byte[]> levelPuzzles = new(StringComparer.Ordinal);
+    private Dictionary<string, byte[]> dailyPuzzles = new(StringComparer.Ordinal);
     private WordSet? wordSet;
     private Marlo.Asset? bundle;
     private int groupId;
@@ -65,14 +67,14 @@ public class PuzzleManager : Singleton<PuzzleManager>
         int key = ProjectConfig.SCRAMBLE_KEY;
         var words = bundle.Load<TextAsset>(WORD_LIST_FILE);
         var wordsParsed = OnOwnThread(() => new WordSet(words?.Text));
-        var toParse = new List<(string Name, byte[] Bytes, TaskCompletionSource<JSONObject?> Parsed)>();
-        Task<JSONObject?> ParseLater(string name, byte[] bytes)
+        var toParse = new List<(string Name, byte[] Bytes, TaskCompletionSource<Dictionary<string, byte[]>?> Parsed)>();
+        Task<Dictionary<string, byte[]>?> ParseLater(string name, byte[] bytes)
         {
-            var parsed = new TaskCompletionSource<JSONObject?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var parsed = new TaskCompletionSource<Dictionary<string, byte[]>?>(TaskCreationOptions.RunContinuationsAsynchronously);
             toParse.Add((name, bytes, parsed));
             return parsed.Task;
         }
-        var levelFiles = new List<Task<JSONObject?>>();
+        var levelFiles = new List<Task<Dictionary<string, byte[]>?>>();
         string family = LevelFamily();
         for (int n = 1; ; n++)
         {
@@ -81,7 +83,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             if (bytes == null) break;
             levelFiles.Add(ParseLater(name, bytes));
         }
-        var dailyFiles = new Task<JSONObject?>?[DailyFileCount];
+        var dailyFiles = new Task<Dictionary<string, byte[]>?>?[DailyFileCount];
         for (int n = 1; n <= DailyFileCount; n++)
         {
             string name = DAILY_CHALLENGE_FILE + n.ToString(CultureInfo.InvariantCulture);
@@ -101,7 +103,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
         wordSet = wordsParsed.Result;
         yield return null;
 
-        levelPuzzles = new JSONObject();
+        levelPuzzles = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         for (int n = 0; ; n++)
         {
             if (n < levelFiles.Count)
@@ -118,7 +120,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             yield return null;
         }
 
-        dailyPuzzles = new JSONObject();
+        dailyPuzzles = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         for (int n = 0; n < DailyFileCount; n++)
         {
             var parse = dailyFiles[n];
@@ -145,15 +147,33 @@ public class PuzzleManager : Singleton<PuzzleManager>
     private static string LevelFamily() =>
         TableManager.Instance.GetFeatureByID(1)?.FeatureLevel == 1 ? COLLECT_LEVEL_FILE : LEVEL_FILE;
 
-    /// <summary>The file's JSON object, or nothing when it is unreadable (logged). Safe on any thread.</summary>
-    private static JSONObject? Parse(string name, byte[] scrambled, int key)
+    /// <summary>
+    /// The members of the file's JSON object, each value as its own JSON text; the whole file is checked, so a
+    /// damaged file gives nothing (logged) as a whole. Safe on any thread.
+    /// </summary>
+    private static Dictionary<string, byte[]>? Parse(string name, byte[] scrambled, int key)
     {
         try
         {
             var bytes = EncryptorDecryptor.EncryptDecryptBytes(scrambled, key);
-            var node = JSONNode.Parse(StrictUtf8.GetString(bytes));
-            if (node is JSONObject obj) return obj;
-            throw new FormatException($"the file holds a JSON {node.Tag}, not an object");
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+            if (!System.Text.Unicode.Utf8.IsValid(json)) throw new FormatException("the file is not UTF-8 text");
+            var reader = new System.Text.Json.Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject)
+                throw new FormatException($"the file holds a JSON {reader.TokenType}, not an object");
+            var members = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+            {
+                string member = reader.GetString()!;
+                reader.Read();
+                int start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                members[member] = json[start..(int)reader.BytesConsumed].ToArray();
+            }
+            // Anything after the object but white space is an error of the reader's own.
+            while (reader.Read()) { }
+            return members;
         }
         catch (Exception e)
         {
@@ -162,9 +182,21 @@ public class PuzzleManager : Singleton<PuzzleManager>
         }
     }
 
-    private static void Merge(JSONObject pool, JSONObject file)
+    private static void Merge(Dictionary<string, byte[]> pool, Dictionary<string, byte[]> file)
     {
-        foreach (var member in file.Members) pool[member.Key] = member.Value;
+        foreach (var (member, text) in file) pool[member] = text;
+    }
+
+    // A puzzle's record, read from its text; the text was checked with its file.
+    private static JSONNode? Entry(Dictionary<string, byte[]> pool, string key)
+    {
+        if (!pool.TryGetValue(key, out var text)) return null;
+        try { return JSONNode.Parse(StrictUtf8.GetString(text)); }
+        catch (Exception e) when (e is JSONParseException or DecoderFallbackException)
+        {
+            Log.Exception(e, $"{nameof(PuzzleManager)}: puzzle {key} is unreadable");
+            return null;
+        }
     }
 
     // ---- lookups ----
@@ -176,7 +208,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             case PuzzleType.DailyChallenge:
             {
                 string key = (id % 10000).ToString(CultureInfo.InvariantCulture);
-                var entry = dailyPuzzles[key];
+                var entry = Entry(dailyPuzzles, key);
                 if (entry == null) return null;
                 if (IsEntry(entry)) return new PuzzleData(id, entry);
                 Log.Warning($"{nameof(PuzzleManager)}: daily puzzle {key} has no letters or answers");
@@ -185,7 +217,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
             case PuzzleType.LevelPuzzle:
             {
                 if (id < 1 || id > MAX_LEVEL) return null;
-                var entry = levelPuzzles[id.ToString(CultureInfo.InvariantCulture)];
+                var entry = Entry(levelPuzzles, id.ToString(CultureInfo.InvariantCulture));
                 if (entry == null || !IsEntry(entry))
                 {
                     Log.Error("level puzzle data is null :" + id);
@@ -205,7 +237,7 @@ public class PuzzleManager : Singleton<PuzzleManager>
 
     public string? GetLevelLetters(int level)
     {
-        var letters = levelPuzzles[level.ToString(CultureInfo.InvariantCulture)]?["letters"];
+        var letters = Entry(levelPuzzles, level.ToString(CultureInfo.InvariantCulture))?["letters"];
         return letters is { IsString: true } ? letters.Text : null;
     }
 

@@ -65,7 +65,11 @@ public class PuzzleManagerTests
             (PuzzleManager.LEVEL_FILE + 2, "{\"2\": {\"letters\": "),
             Level(3, ("3", "tab", ["bat:0"])),
             (PuzzleManager.DAILY_CHALLENGE_FILE + 1, "[1, 2]"),
-            Daily(2, ("101", "nus", ["sun:0"])));
+            Daily(2, ("101", "nus", ["sun:0"])),
+            // Text after the object spoils the whole file; a byte order mark does not.
+            (PuzzleManager.DAILY_CHALLENGE_FILE + 3, PuzzleFile(("102", "nur", ["run:0"])) + " x"),
+            (PuzzleManager.DAILY_CHALLENGE_FILE + 4, "\uFEFF" + PuzzleFile(("103", "ofx", ["fox:0"]))),
+            (PuzzleManager.DAILY_CHALLENGE_FILE + 5, "{\"104\": 7, \"105\": {\"letters\": \"a\\u00e9\", \"answers\": [\"ea:0\"]}}"));
         w.Load();
 
         Assert.NotNull(w.Manager.GetPuzzleData(PuzzleType.LevelPuzzle, 1));
@@ -73,6 +77,13 @@ public class PuzzleManagerTests
         Assert.NotNull(w.Manager.GetPuzzleData(PuzzleType.DailyChallenge, 20250101));
         Assert.True(w.Logs.Contains("puzzle file glyphweave_levels2 is unreadable"));
         Assert.True(w.Logs.Contains("puzzle file glyphweave_daily_levels1 is unreadable"));
+        Assert.True(w.Logs.Contains("puzzle file glyphweave_daily_levels3 is unreadable"));
+        Assert.Null(w.Manager.GetPuzzleData(PuzzleType.DailyChallenge, 20250102));
+        Assert.Equal("fox", Words(w.Manager.GetPuzzleData(PuzzleType.DailyChallenge, 20250103)));
+        // A member that is no puzzle is refused when asked for; escapes in a puzzle's text read as before.
+        Assert.Null(w.Manager.GetPuzzleData(PuzzleType.DailyChallenge, 20250104));
+        Assert.True(w.Logs.Contains("daily puzzle 104 has no letters or answers"));
+        Assert.Equal("a\u00e9", w.Manager.GetPuzzleData(PuzzleType.DailyChallenge, 20250105)!.Letters);
     }
 
     [Fact]
