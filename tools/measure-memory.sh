@@ -2,7 +2,7 @@
 # Resident memory of the published game at the home screen, in a window. Seeds a data folder past the opening
 # story, starts the game on a fresh copy, waits for "home screen interactive" and a few settled seconds, then
 # prints the peak (VmHWM) and current resident memory, and with --breakdown the largest mappings by kind.
-# Usage: tools/measure-memory.sh [starts=3] [app-folder] [--breakdown] [--offline]
+# Usage: [FIRST_HOME=1] tools/measure-memory.sh [starts=3] [app-folder] [--breakdown] [--offline]
 # Needs a display; without one it runs itself again under xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -24,6 +24,9 @@ if [ -z "$app" ]; then
 fi
 seed=$work/seed
 "$app/Quilmere.App" --data-dir "$seed" --exit-after-frames 240 >/dev/null 2>&1 || true
+# A returning player's start: the game has been to the home screen before and kept what it learnt there (which
+# pictures to decode ahead). FIRST_HOME=1 measures the first start that reaches the home screen instead.
+[ "${FIRST_HOME:-0}" = 1 ] || "$app/Quilmere.App" --data-dir "$seed" --exit-after-frames 240 >/dev/null 2>&1 || true
 rm -f "$seed"/quilmere.log*
 settle=${SETTLE_SECONDS:-5}
 peaks=()

@@ -123,6 +123,8 @@ public static class ImageLoader
             Log.Warning("image name refused: " + relativePath);
             return null;
         }
+        if (_aheadRoot is { } root && full.StartsWith(root, StringComparison.Ordinal))
+            lock (AskedEarly) AskedEarly.Add(full);
         // Decoded ahead on a pool thread: only the upload is left for this thread.
         if (Prefetched.TryRemove(full, out var early) && early.Result is { } d)
         {
@@ -133,37 +135,90 @@ public static class ImageLoader
 
     private static readonly ConcurrentDictionary<string, Task<NativePixels?>> Prefetched = new(StringComparer.Ordinal);
 
+    // Pictures asked for between the read-ahead and its end, kept for the next start.
+    private static readonly HashSet<string> AskedEarly = new(StringComparer.Ordinal);
+    private static string? _aheadRoot;
+    private static string? _aheadListPath;
+    private static string[] _aheadListed = [];
+
+    /// <summary>The file in the data folder naming the pictures the last start asked for before its first screen.</summary>
+    public const string AheadListFile = "pictures-ahead.txt";
+    private const int AheadListMaxBytes = 64 * 1024;
+
     /// <summary>
-    /// Starts decoding every PNG under a built-in folder on pool threads, so the start-up's many small pictures
-    /// are ready when asked for. Returns how many were started; <see cref="DropPrefetched"/> frees those never asked for.
-    /// Pictures under the <paramref name="skipped"/> subfolders are left to load the ordinary way (on first draw).
+    /// Starts decoding the PNGs under a built-in folder on pool threads, so the start-up's many small pictures
+    /// are ready when asked for. Returns how many were started; <see cref="DropPrefetched"/> frees those never
+    /// asked for. When an earlier start left its list of the pictures it asked for before its first screen
+    /// (<see cref="AheadListFile"/> in the data folder), only those are decoded: the others would be held, decoded,
+    /// until then for nothing. Pictures under the <paramref name="skipped"/> subfolders are left to load the
+    /// ordinary way (on first draw).
     /// </summary>
     public static int PrefetchBuiltIn(string folder, params string[] skipped)
     {
         var root = Paths.SafeCombine(Paths.BuiltInPath, folder);
         if (root == null || !Directory.Exists(root)) return 0;
+        root = root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         var skip = skipped.Select(s => Paths.SafeCombine(root, s)).OfType<string>().Select(s => s.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar).ToArray();
+        bool Wanted(string path) => path.StartsWith(root, StringComparison.Ordinal) && path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            && !skip.Any(s => path.StartsWith(s, StringComparison.Ordinal));
+        lock (AskedEarly) AskedEarly.Clear();
+        _aheadRoot = root;
+        _aheadListPath = Path.Combine(Paths.PersistentDataPath, AheadListFile);
+        _aheadListed = ReadAheadList(_aheadListPath);
         int n = 0;
         try
         {
-            foreach (var file in Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories))
+            var listed = _aheadListed.Select(l => Paths.SafeCombine(Paths.BuiltInPath, l)).OfType<string>().Where(Wanted).Where(File.Exists).ToArray();
+            var files = listed.Length > 0 ? listed : Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories).Where(Wanted);
+            foreach (var file in files)
             {
                 string path = file;
-                if (skip.Any(s => path.StartsWith(s, StringComparison.Ordinal))) continue;
-                Prefetched.TryAdd(path, Task.Run(() => DecodeQuietly(path)));
-                n++;
+                if (Prefetched.TryAdd(path, Task.Run(() => DecodeQuietly(path)))) n++;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("pictures not read ahead: " + e.Message); }
         return n;
     }
 
-    /// <summary>Forgets the pictures decoded ahead that nobody took.</summary>
+    // The lines of the list: paths under the built-in folder. A list too long or unreadable counts as none.
+    private static string[] ReadAheadList(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > AheadListMaxBytes) return [];
+            return File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    /// <summary>
+    /// Forgets the pictures decoded ahead that nobody took, and notes for the next start which pictures were
+    /// asked for since the read-ahead began.
+    /// </summary>
     public static void DropPrefetched()
     {
         foreach (var path in Prefetched.Keys)
             if (Prefetched.TryRemove(path, out var left))
                 left.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+        if (_aheadListPath is not { } listPath) return;
+        string[] asked;
+        lock (AskedEarly)
+        {
+            asked = AskedEarly.Select(p => Path.GetRelativePath(Paths.BuiltInPath, p).Replace(Path.DirectorySeparatorChar, '/'))
+                .Order(StringComparer.Ordinal).ToArray();
+            AskedEarly.Clear();
+        }
+        _aheadRoot = null;
+        _aheadListPath = null;
+        if (asked.Length == 0 || asked.SequenceEqual(_aheadListed)) return;
+        try
+        {
+            string tmp = listPath + ".part";
+            File.WriteAllLines(tmp, asked);
+            File.Move(tmp, listPath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("pictures-ahead list not kept: " + e.Message); }
     }
 
     // A file that fails here is read again the ordinary way, which says why.

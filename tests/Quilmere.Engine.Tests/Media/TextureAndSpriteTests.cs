@@ -35,6 +35,53 @@ public class TextureAndSpriteTests
     }
 
     [Fact]
+    public void Built_in_pictures_read_ahead_narrow_to_those_the_last_start_asked_for_before_its_first_screen()
+    {
+        using var h = new HeadlessHost();
+        string before = Paths.BuiltInPath;
+        var root = Path.Combine(h.DataDir, "builtin");
+        var png = File.ReadAllBytes(Fixture("pixels.png"));
+        foreach (var f in new[] { "ui/a.png", "ui/b.png", "ui/sub/c.png", "ui/glyphs/g.png" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, f))!);
+            File.WriteAllBytes(Path.Combine(root, f), png);
+        }
+        Paths.BuiltInPath = root;
+        string list = Path.Combine(h.DataDir, ImageLoader.AheadListFile);
+        try
+        {
+            // A first start decodes every picture but the skipped folder's, and notes which were asked for.
+            Assert.Equal(3, ImageLoader.PrefetchBuiltIn("ui", "glyphs"));
+            Assert.False(ImageLoader.LoadBuiltIn("ui/sub/c.png")!.IsDeferred);
+            Assert.False(ImageLoader.LoadBuiltIn("ui/a.png")!.IsDeferred);
+            ImageLoader.DropPrefetched();
+            Assert.Equal(["ui/a.png", "ui/sub/c.png"], File.ReadAllLines(list));
+
+            // The next decodes only those; one asked for besides loads the ordinary way, the same pixels.
+            Assert.Equal(2, ImageLoader.PrefetchBuiltIn("ui", "glyphs"));
+            Assert.False(ImageLoader.LoadBuiltIn("ui/a.png")!.IsDeferred);
+            var b = ImageLoader.LoadBuiltIn("ui/b.png")!;
+            Assert.True(b.IsDeferred);
+            Assert.Equal(Color.FromBytes(230, 41, 55), b.GetPixel(0, 0));
+            ImageLoader.DropPrefetched();
+            Assert.Equal(["ui/a.png", "ui/b.png"], File.ReadAllLines(list));
+
+            // A list naming nothing usable (outside the folder, missing, skipped) counts as none; nothing asked
+            // for leaves it as it was.
+            string[] odd = ["../../outside.png", "ui/none.png", "ui/glyphs/g.png"];
+            File.WriteAllLines(list, odd);
+            Assert.Equal(3, ImageLoader.PrefetchBuiltIn("ui", "glyphs"));
+            ImageLoader.DropPrefetched();
+            Assert.Equal(odd, File.ReadAllLines(list));
+        }
+        finally
+        {
+            ImageLoader.DropPrefetched();
+            Paths.BuiltInPath = before;
+        }
+    }
+
+    [Fact]
     public void A_png_picture_waits_for_its_first_use_and_a_damaged_body_gives_a_clear_picture_not_a_crash()
     {
         using var h = new HeadlessHost();
