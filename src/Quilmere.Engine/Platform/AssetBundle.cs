@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quilmere.Engine;
 
@@ -118,7 +119,9 @@ public static class BundleAssetDecoders
         try
         {
             if (Decoders.TryGetValue(typeof(T), out var d)) return d(bytes, assetName) as T;
-            return JsonSerializer.Deserialize<T>(bytes, JsonOptions);
+            // A type with no decoder of its own is read as JSON; the shape comes from the options' resolver, which
+            // a build without reflection-based JSON does not have (the asset is then refused like any unreadable one).
+            return JsonSerializer.Deserialize(bytes, (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T)));
         }
         catch (Exception e)
         {

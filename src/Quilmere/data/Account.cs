@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Marlo;
 using Quilmere.Engine;
 using Quilmere.Json;
@@ -15,6 +16,7 @@ public enum AccountType
 /// The player's login identity with the game server. The login token is a secret: it lives in memory and in the
 /// credential store, never in "account.dat" nor in the JSON form.
 /// </summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public partial class Account
 {
     /// <summary>The credential store's entry for the login token.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Marlo;
 
 /// <summary>The six boosters; the numbers are the keys of the save record's booster map.</summary>
@@ -20,6 +21,7 @@ public enum EPiggyBankState
 }
 
 /// <summary>The progress of one main task.</summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public partial class TaskRecord
 {
     public enum State
@@ -50,6 +52,7 @@ public partial class TaskRecord
 }
 
 /// <summary>The result of one daily-challenge day.</summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public partial class DailyChallengeRecord
 {
     [JSD] public bool pass;
@@ -70,12 +73,14 @@ public partial class DailyChallengeRecord
 }
 
 /// <summary>The month gifts claimed in one month: one bit per gift.</summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public partial class DailyChallengeRewardedRecord
 {
     [JSD] public int state;
 }
 
 /// <summary>The saved state of one room: the chosen furniture per slot.</summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public partial class RoomData
 {
     [JSD] public string roomName = "";
@@ -92,6 +97,7 @@ public partial class RoomData
 }
 
 /// <summary>The saved state of one furniture slot.</summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public partial class FurnitureSlotData
 {
     /// <summary>"A", "B", "C", or "D" for a bare slot.</summary>
@@ -110,12 +116,14 @@ public partial class FurnitureSlotData
 }
 
 /// <summary>The renovation rewards granted for one room: one bit per reward.</summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public partial class RoomRenovationRewardedRecord
 {
     [JSD] public int state;
 }
 
 /// <summary>A cash-out request; built and handed back, never kept in the save record.</summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public partial class TransactionRecord
 {
     public const int TYPE_PAYPAL = 0;
@@ -151,6 +159,7 @@ namespace GameGuide
     }
 
     /// <summary>The saved progress of one named tutorial guide.</summary>
+    [DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
     public partial class GameGuideStsteInfo
     {
         [JSD] public int step;

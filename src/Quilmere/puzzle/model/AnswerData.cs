@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using Marlo;
 
 /// <summary>One answer word of a puzzle: its row on the board and whether the row's cells carry coins.</summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public class AnswerData
 {
     [JSD] public string word = "";

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using Marlo;
 
 /// <summary>One cell revealed by a hint, as the snapshot keeps it.</summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public class HintStep
 {
     [JSD] public int answerIndex;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Marlo;
 using Quilmere.Engine;
@@ -7,6 +8,7 @@ using Quilmere.Json;
 /// One puzzle in play: the puzzle as its file gives it plus everything done to it so far. The record alone,
 /// saved as a snapshot, rebuilds the same board.
 /// </summary>
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public class PuzzleData
 {
     // Saved in this order: the snapshot's keys follow the declaration.
