@@ -41,8 +41,13 @@ for i in $(seq "$starts"); do
   sleep "$settle"
   if ! kill -0 "$pid" 2>/dev/null; then echo "start $i: the game ended before the home screen"; rm -rf "$dir"; continue; fi
   cp "/proc/$pid/status" "$work/status"
+  # The built-in game server runs as a child process: its memory is its own, shown apart.
+  for child in $(cat "/proc/$pid/task/"*/children 2>/dev/null); do
+    [ -r "/proc/$child/status" ] || continue
+    echo "start $i: child $(tr -d '\0' < "/proc/$child/comm" 2>/dev/null): peak $(( $(kb VmHWM "/proc/$child/status") / 1024 )) MiB, now $(( $(kb VmRSS "/proc/$child/status") / 1024 )) MiB"
+  done
   [ "$breakdown" = 1 ] && cp "/proc/$pid/smaps" "$work/smaps"
-  kill -9 "$pid" 2>/dev/null || true  # the built-in web host holds SIGTERM until the game ends
+  kill -9 "$pid" 2>/dev/null || true  # the built-in server ends with the game
   wait "$pid" 2>/dev/null || true
   hwm=$(kb VmHWM "$work/status"); rss=$(kb VmRSS "$work/status")
   anon=$(kb RssAnon "$work/status"); file=$(kb RssFile "$work/status")

@@ -1,67 +1,134 @@
+using System.Diagnostics;
 using Quilmere.Engine;
-using Quilmere.GameServer;
 
 namespace Quilmere.App;
 
 /// <summary>
-/// The game server started inside the app on a free loopback port, so one command gives a player the clock,
-/// cloud save, definitions and mail. Its database lives in the data folder.
+/// The game server the app starts on a free loopback port, so one command gives a player the clock, cloud save,
+/// definitions and mail. It runs as a child process (the server executable shipped beside the game), so its web host
+/// and database cost the game's own process nothing; it stops when the game closes its input, and so also when the
+/// game is killed. Its database lives in the data folder.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
-    private readonly GameServerHandle _handle;
+    /// <summary>How long a start may take before the game plays offline.</summary>
+    public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    private EmbeddedServer(GameServerHandle handle) => _handle = handle;
+    private const string ServerName = "Quilmere.GameServer";
+    private const string ListeningLine = "Game server listening on ";
 
-    public string BaseUrl => _handle.BaseUrl;
+    private readonly Process _process;
+    private int _disposed;
+
+    private EmbeddedServer(Process process, string baseUrl)
+    {
+        _process = process;
+        BaseUrl = baseUrl;
+    }
+
+    public string BaseUrl { get; }
 
     /// <summary>
-    /// The server on the given loopback port (0: any free one), or null when it could not start (logged). It accepts
-    /// social identities proven with <paramref name="identityKey"/>, the key the game signs with.
+    /// The server on the given loopback port, or null when it could not start (logged). It accepts social identities
+    /// proven with the key in <paramref name="identityKeyFile"/>, the key the game signs with; without one, social
+    /// logins are refused. A damaged database is set aside by the server and a new one made.
     /// </summary>
-    public static EmbeddedServer? TryStart(string dbPath, int port = 0, string? identityKey = null)
+    public static EmbeddedServer? TryStart(string dbPath, int port, string? identityKeyFile = null)
     {
-        try { return Start(dbPath, port, identityKey); }
-        catch (Exception e) when (IsDamagedDatabase(e) && SetAside(dbPath))
-        {
-            // The player's progress is in the save file: a fresh database gets it uploaded again.
-            Log.Error("the built-in game server's database was damaged (" + e.Message + "); it is kept aside and a new one made");
-        }
-        catch (Exception e)
-        {
-            Log.Error("the built-in game server did not start, playing offline: " + e.Message);
-            return null;
-        }
-        try { return Start(dbPath, port, identityKey); }
-        catch (Exception e)
-        {
-            Log.Error("the built-in game server did not start, playing offline: " + e.Message);
-            return null;
-        }
-    }
-
-    private static bool IsDamagedDatabase(Exception e)
-    {
-        for (Exception? x = e; x != null; x = x.InnerException)
-            if (x is Microsoft.Data.Sqlite.SqliteException s && s.SqliteErrorCode is 11 or 26) return true; // corrupt, not a database
-        return false;
-    }
-
-    private static bool SetAside(string dbPath)
-    {
+        Process? process = null;
         try
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" })
-                if (File.Exists(dbPath + suffix)) File.Move(dbPath + suffix, dbPath + ".damaged-" + stamp + suffix, overwrite: true);
-            return true;
+            Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
+            var start = StartInfo(dbPath, port, identityKeyFile);
+            if (start == null)
+            {
+                Log.Error($"the built-in game server is missing ({ServerName} beside the game), playing offline");
+                return null;
+            }
+            process = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
+            var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var failure = new System.Text.StringBuilder();
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) { listening.TrySetException(new IOException(Reason(failure))); return; }
+                if (e.Data.StartsWith(ListeningLine, StringComparison.Ordinal))
+                    listening.TrySetResult(e.Data[ListeningLine.Length..].Split(' ', 2)[0].TrimEnd('.'));
+                else Log.Info("game server: " + e.Data);
+            };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (failure) failure.AppendLine(e.Data);
+                Log.Warning("game server: " + e.Data);
+            };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            if (!listening.Task.Wait(StartTimeout)) throw new TimeoutException($"no answer in {StartTimeout.TotalSeconds:0} s");
+            return new EmbeddedServer(process, listening.Task.Result);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error("the built-in game server's damaged database could not be set aside: " + e.Message);
-            return false;
+            string why = e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message;
+            Log.Error("the built-in game server did not start, playing offline: " + why);
+            if (process != null) Stop(process);
+            process?.Dispose();
+            return null;
         }
+    }
+
+    private static string Reason(System.Text.StringBuilder failure)
+    {
+        lock (failure)
+        {
+            string said = failure.ToString().Trim();
+            return said.Length > 0 ? said.Split('\n')[^1].Trim() : "it ended without a word";
+        }
+    }
+
+    /// <summary>How to run the server beside the game: its own launcher, else its library through the dotnet host.</summary>
+    private static ProcessStartInfo? StartInfo(string dbPath, int port, string? identityKeyFile)
+    {
+        string dir = AppContext.BaseDirectory;
+        string launcher = Path.Combine(dir, OperatingSystem.IsWindows() ? ServerName + ".exe" : ServerName);
+        string library = Path.Combine(dir, ServerName + ".dll");
+        ProcessStartInfo psi;
+        if (File.Exists(launcher)) psi = new ProcessStartInfo(launcher);
+        else if (File.Exists(library))
+        {
+            psi = new ProcessStartInfo(DotnetHost());
+            psi.ArgumentList.Add(library);
+        }
+        else return null;
+        psi.UseShellExecute = false;
+        psi.RedirectStandardInput = true;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = Path.GetDirectoryName(dbPath)!;
+        void Add(string option, string value)
+        {
+            psi.ArgumentList.Add(option);
+            psi.ArgumentList.Add(value);
+        }
+        Add("--urls", "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add("--db", dbPath);
+        Add("--settings", Paths.SettingsFile);
+        Add("--glosses", Path.Combine(dir, "server", "glosses.tsv"));
+        Add("--content", Path.Combine(dir, "contentserver"));
+        if (identityKeyFile != null) Add("--identity-key-file", identityKeyFile);
+        psi.ArgumentList.Add("--set-aside-damaged-db");
+        psi.ArgumentList.Add("--stop-with-input");
+        // The server takes its key from the file given, never from the game's environment.
+        psi.Environment.Remove("QUILMERE_IDENTITY_KEY");
+        return psi;
+    }
+
+    private static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
+        string? root = Environment.GetEnvironmentVariable("DOTNET_ROOT");
+        if (root != null && File.Exists(Path.Combine(root, "dotnet"))) return Path.Combine(root, "dotnet");
+        return "dotnet";
     }
 
     /// <summary>
@@ -76,27 +143,33 @@ public sealed class EmbeddedServer : IDisposable
         finally { probe.Stop(); }
     }
 
-    private static EmbeddedServer Start(string dbPath, int port, string? identityKey)
+    /// <summary>Ends the server the orderly way (its input closed: replies finished, database closed), else kills it.</summary>
+    private static void Stop(Process process)
     {
+        try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
-            var options = new GameServerOptions
+            if (process.HasExited) return;
+            try { process.StandardInput.Close(); } catch (IOException) { }
+            if (!process.WaitForExit(TimeSpan.FromSeconds(5)))
             {
-                Urls = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                DbPath = dbPath,
-                SettingsPath = Paths.SettingsFile,
-                GlossesPath = Path.Combine(AppContext.BaseDirectory, "server", "glosses.tsv"),
-                ContentRoot = Path.Combine(AppContext.BaseDirectory, "contentserver"),
-                IdentityKey = identityKey,
-            };
-            var handle = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
-            return new EmbeddedServer(handle);
+                Log.Warning("game server did not stop in time; ended");
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(TimeSpan.FromSeconds(5));
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Log.Warning("game server stop: " + e.Message);
         }
     }
 
+    /// <summary>The server's process id, for tools that watch it.</summary>
+    public int ProcessId => _process.Id;
+
     public void Dispose()
     {
-        try { _handle.StopAsync().GetAwaiter().GetResult(); }
-        catch (Exception e) { Log.Warning("game server stop: " + e.Message); }
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        Stop(_process);
+        _process.Dispose();
     }
 }

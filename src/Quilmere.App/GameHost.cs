@@ -93,7 +93,7 @@ public static class GameHost
         AudioDevice.OpenInBackground();
         new Thread(LoadTypesAhead) { IsBackground = true, Name = "types ahead" }.Start();
 
-        // The built-in server starts on a worker while the window opens and the game loads. Its port is picked on
+        // The built-in server process starts from a worker while the window opens and the game loads. Its port is picked on
         // that worker too (the first socket costs a while) and read once the window is open; requests wait for the
         // server's start on the thread pool, so no frame waits for it.
         Task<EmbeddedServer?>? serverStart = null;
@@ -103,8 +103,9 @@ public static class GameHost
         {
             string db = Path.Combine(Paths.PersistentDataPath, "server", "quilmere-server.db");
             // The game and its own server share a key made for this data folder; another server's comes from the environment.
-            identityKey = IdentityKeyFile.LoadOrCreate(Path.Combine(Paths.PersistentDataPath, "server", IdentityKeyFile.FileName));
-            string? key = identityKey;
+            string keyFile = Path.Combine(Paths.PersistentDataPath, "server", IdentityKeyFile.FileName);
+            identityKey = IdentityKeyFile.LoadOrCreate(keyFile);
+            string? key = identityKey != null ? keyFile : null;
             var picked = portPicked = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
             serverStart = Task.Run(() =>
             {
@@ -119,7 +120,7 @@ public static class GameHost
                 picked.SetResult(port);
                 var started = EmbeddedServer.TryStart(db, port, key);
                 if (started == null) ServerUrl = null;
-                Log.Info(started == null ? "playing offline" : "game server: " + started.BaseUrl);
+                Log.Info(started == null ? "playing offline" : $"game server: {started.BaseUrl} (process {started.ProcessId})");
                 return started;
             });
         }

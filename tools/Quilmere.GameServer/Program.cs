@@ -17,6 +17,9 @@ internal static class Program
                                 least 32 characters; default: the QUILMERE_IDENTITY_KEY environment variable;
                                 without a key Facebook and Apple logins are refused)
           --log                 write one line per request (never bodies or tokens)
+          --set-aside-damaged-db   a database file that is not a database is renamed aside and a new one made
+          --stop-with-input     stop when standard input ends (the game starts its built-in server so, and the
+                                server then also stops when the game is killed)
           --add-system-mail ID|all   on start, put a system mail into that player's inbox (or every player's)
           --mail-title TEXT     its title (default "Welcome")
           --mail-text TEXT      its text (default "A gift from the Quilmere team.")
@@ -29,6 +32,7 @@ internal static class Program
     {
         var options = new GameServerOptions { Urls = "http://127.0.0.1:5171", DbPath = "quilmere-server.db" };
         var mail = new SystemMailArgs();
+        bool setAsideDamaged = false, stopWithInput = false;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -45,6 +49,8 @@ internal static class Program
                     case "--minimum-version": options.MinimumAppVersion = Value(); break;
                     case "--allow-remote": options.AllowNonLoopback = true; break;
                     case "--log": options.LogRequests = true; break;
+                    case "--set-aside-damaged-db": setAsideDamaged = true; break;
+                    case "--stop-with-input": stopWithInput = true; break;
                     case "--identity-key-file": options.IdentityKey = File.ReadAllText(Value()).Trim(); break;
                     case "--add-system-mail": mail.To = SystemMailArgs.Recipient(Value()); break;
                     case "--mail-title": mail.Title = Value(); break;
@@ -78,7 +84,14 @@ internal static class Program
         GameServerHandle server;
         try
         {
-            server = await GameServerHost.StartAsync(options);
+            try { server = await GameServerHost.StartAsync(options); }
+            catch (Exception ex) when (setAsideDamaged && DamagedDatabase.IsDamaged(ex))
+            {
+                // The players' progress is in their save files: a fresh database gets it uploaded again.
+                string aside = DamagedDatabase.SetAside(options.DbPath);
+                Console.Error.WriteLine($"the database was damaged ({ex.Message}); it is kept aside as {Path.GetFileName(aside)} and a new one made");
+                server = await GameServerHost.StartAsync(options);
+            }
         }
         catch (Exception ex)
         {
@@ -89,7 +102,10 @@ internal static class Program
 
         await using (server)
         {
-            Console.WriteLine($"Game server listening on {server.BaseUrl} ({server.WordCount} words with definitions). Ctrl+C stops it.");
+            // Started by the game, the line comes without the word count: counting reads every definition.
+            Console.WriteLine(stopWithInput
+                ? $"Game server listening on {server.BaseUrl}. It stops when its input ends."
+                : $"Game server listening on {server.BaseUrl} ({server.WordCount} words with definitions). Ctrl+C stops it.");
             if (mail.To != null)
             {
                 var ids = mail.To == "all" ? server.UserIds() : new[] { mail.To };
@@ -108,10 +124,44 @@ internal static class Program
                 ctx.Cancel = true;
                 done.TrySetResult();
             });
+            if (stopWithInput) _ = Task.Run(() => WaitForEndOfInput(done));
             await done.Task;
         }
         Console.WriteLine("Game server stopped.");
         return 0;
+    }
+
+    private static void WaitForEndOfInput(TaskCompletionSource done)
+    {
+        try
+        {
+            using var input = Console.OpenStandardInput();
+            var buffer = new byte[256];
+            while (input.Read(buffer, 0, buffer.Length) > 0) { }
+        }
+        catch (IOException) { }
+        done.TrySetResult();
+    }
+}
+
+/// <summary>A database file that SQLite says is damaged or not a database, moved aside with its journal files.</summary>
+internal static class DamagedDatabase
+{
+    public static bool IsDamaged(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is Microsoft.Data.Sqlite.SqliteException s && s.SqliteErrorCode is 11 or 26) return true; // corrupt, not a database
+        return false;
+    }
+
+    /// <summary>Renames the file and its companions to "NAME.damaged-STAMP…"; gives the new name of the file.</summary>
+    public static string SetAside(string dbPath)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" })
+            if (File.Exists(dbPath + suffix)) File.Move(dbPath + suffix, dbPath + ".damaged-" + stamp + suffix, overwrite: true);
+        return dbPath + ".damaged-" + stamp;
     }
 }
 

@@ -109,4 +109,58 @@ public sealed class AppSmokeTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(Path.Combine(data, "server"), "quilmere-server.db.damaged-*"));
         Assert.Equal(garbage, File.ReadAllBytes(aside));
     }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+    }
+
+    private static int ServerProcess(string log)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(log, @"game server: http://127\.0\.0\.1:\d+/ \(process (\d+)\)");
+        return m.Success ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+    }
+
+    [Fact]
+    public void The_built_in_server_runs_beside_the_game_and_ends_with_it_whether_the_game_exits_or_is_killed()
+    {
+        // An orderly exit stops the server too.
+        string data = Path.Combine(_dir, "exit");
+        var (code, output) = AppProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--exit-after-frames", "30", "--data-dir", data);
+        Assert.True(code == 0, output);
+        int pid = ServerProcess(output);
+        Assert.True(pid > 0 && pid != Environment.ProcessId, output);
+        Assert.False(Running(pid), "the server outlived the game's exit");
+
+        // Killed outright, the game cannot stop it: the server sees its input end and stops itself.
+        data = Path.Combine(_dir, "killed");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { AppProcess.AppDll, "--headless", "--exit-after-frames", "100000", "--data-dir", data }) psi.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        var said = new System.Text.StringBuilder();
+        game.OutputDataReceived += (_, e) => { lock (said) said.AppendLine(e.Data); };
+        game.ErrorDataReceived += (_, e) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddMinutes(1);
+        pid = 0;
+        while (pid == 0 && DateTime.UtcNow < until && !game.HasExited)
+        {
+            Thread.Sleep(100);
+            lock (said) pid = ServerProcess(said.ToString());
+        }
+        try { Assert.True(pid > 0, "no server line: " + said); }
+        finally { game.Kill(); }
+        game.WaitForExit();
+        until = DateTime.UtcNow.AddMinutes(1);
+        while (Running(pid) && DateTime.UtcNow < until) Thread.Sleep(100);
+        bool orphan = Running(pid);
+        if (orphan) System.Diagnostics.Process.GetProcessById(pid).Kill();
+        Assert.False(orphan, "the server outlived the killed game");
+    }
 }
