@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Marlo;
 
 /// <summary>The six boosters; the numbers are the keys of the save record's booster map.</summary>
@@ -21,8 +20,7 @@ public enum EPiggyBankState
 }
 
 /// <summary>The progress of one main task.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public partial class TaskRecord
+public partial class TaskRecord : JSDRecord
 {
     public enum State
     {
@@ -52,8 +50,7 @@ public partial class TaskRecord
 }
 
 /// <summary>The result of one daily-challenge day.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public partial class DailyChallengeRecord
+public partial class DailyChallengeRecord : JSDRecord
 {
     [JSD] public bool pass;
     [JSD] public int star;
@@ -73,15 +70,13 @@ public partial class DailyChallengeRecord
 }
 
 /// <summary>The month gifts claimed in one month: one bit per gift.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public partial class DailyChallengeRewardedRecord
+public partial class DailyChallengeRewardedRecord : JSDRecord
 {
     [JSD] public int state;
 }
 
 /// <summary>The saved state of one room: the chosen furniture per slot.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public partial class RoomData
+public partial class RoomData : JSDRecord
 {
     [JSD] public string roomName = "";
     [JSD] public int id;
@@ -97,8 +92,7 @@ public partial class RoomData
 }
 
 /// <summary>The saved state of one furniture slot.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public partial class FurnitureSlotData
+public partial class FurnitureSlotData : JSDRecord
 {
     /// <summary>"A", "B", "C", or "D" for a bare slot.</summary>
     [JSD] public string furnitureLabel = "D";
@@ -116,15 +110,13 @@ public partial class FurnitureSlotData
 }
 
 /// <summary>The renovation rewards granted for one room: one bit per reward.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public partial class RoomRenovationRewardedRecord
+public partial class RoomRenovationRewardedRecord : JSDRecord
 {
     [JSD] public int state;
 }
 
 /// <summary>A cash-out request; built and handed back, never kept in the save record.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public partial class TransactionRecord
+public partial class TransactionRecord : JSDRecord
 {
     public const int TYPE_PAYPAL = 0;
     public const int TYPE_AMAZON = 1;
@@ -159,8 +151,7 @@ namespace GameGuide
     }
 
     /// <summary>The saved progress of one named tutorial guide.</summary>
-    [DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-    public partial class GameGuideStsteInfo
+    public partial class GameGuideStsteInfo : JSDRecord
     {
         [JSD] public int step;
         [JSD] public GameGuideState state;

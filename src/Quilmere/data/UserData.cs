@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using GameGuide;
 using Marlo;
 using Quilmere.Engine;
@@ -9,7 +8,6 @@ using Quilmere.Json;
 /// most of them raise the version and mark the record dirty, so the autosave writes and uploads it.
 /// The saved members below are written in declaration order under their own names, then "version".
 /// </summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
 public partial class UserData : UserDataBase
 {
     public const int MergeTypeUseLocal = 1;

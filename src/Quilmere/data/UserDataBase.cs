@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Marlo;
 using Quilmere.Engine;
 using Quilmere.Json;
@@ -7,8 +6,7 @@ using Quilmere.Json;
 /// Base of the save record: a change counter that travels with the record, the dirty listeners, and loading and
 /// saving as a scrambled JSON file.
 /// </summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public class UserDataBase
+public class UserDataBase : JSDRecord
 {
     [JSD] protected long version;
 

@@ -18,6 +18,14 @@ public sealed class JSD : Attribute
 }
 
 /// <summary>
+/// A class whose marked members <see cref="JSDUtils"/> reads and writes, and every class such a member holds.
+/// Its members stay visible to reflection in a build compiled ahead of time.
+/// </summary>
+// A base class, not an interface: the ahead-of-time compiler applies this annotation along the class chain.
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
+public abstract class JSDRecord;
+
+/// <summary>
 /// Turns records with marked members into JSON trees and fills existing records from them.
 /// Texts are escaped on writing and unescaped on reading, so quotes, backslashes and any character survive.
 /// Reading never throws: a document that cannot be read into the record leaves the record as it was and
@@ -29,14 +37,23 @@ public static class JSDUtils
 
     /// <summary>
     /// What the reader and writer reach by reflection. Every record class read or written here (and every class
-    /// a marked member holds) carries [DynamicallyAccessedMembers(RecordMembers)], so a build compiled ahead of
-    /// time keeps those members visible; the warnings about it inside this class are suppressed for that reason.
+    /// a marked member holds) derives from <see cref="JSDRecord"/>, which keeps those members visible in a build compiled
+    /// ahead of time; the warnings about it inside this class are suppressed for that reason.
     /// </summary>
     public const DynamicallyAccessedMemberTypes RecordMembers =
         DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicFields |
         DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
 
-    private const string RecordsAnnotated = "Record classes carry [DynamicallyAccessedMembers(RecordMembers)]; collections and values need no members.";
+    private const string RecordsAnnotated = "Record classes derive from JSDRecord; collections and values need no members.";
+
+    // Asked through the base class (and handed on annotated), so that the compiler keeps the members of every record class.
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = RecordsAnnotated)]
+    [return: DynamicallyAccessedMembers(RecordMembers)]
+    private static Type TypeOf(object obj) => obj is JSDRecord record ? RecordType(record) : obj.GetType();
+
+    // A parameter typed as the base class: that is what the compiler's analysis follows.
+    [return: DynamicallyAccessedMembers(RecordMembers)]
+    private static Type RecordType(JSDRecord record) => record.GetType();
 
     private sealed record Member(MemberInfo Info, string Key, Type Type, bool IsProperty)
     {
@@ -123,7 +140,7 @@ public static class JSDUtils
             return root;
         }
         root ??= new JSONObject();
-        foreach (var m in GetMembers(obj.GetType()))
+        foreach (var m in GetMembers(TypeOf(obj)))
         {
             var value = m.Get(obj);
             if (value == null)
@@ -181,7 +198,7 @@ public static class JSDUtils
     public static bool ParseFromJSON(JSONNode? root, object obj)
     {
         if (root == null || obj == null) return false;
-        var type = obj.GetType();
+        var type = TypeOf(obj);
         if (!root.IsObject)
         {
             // A record is read from an object only; anything else is a document that does not fit.
@@ -231,7 +248,7 @@ public static class JSDUtils
 
     private static void Fill(JSONNode root, object obj)
     {
-        foreach (var m in GetMembers(obj.GetType()))
+        foreach (var m in GetMembers(TypeOf(obj)))
         {
             var node = root[JSONNode.Escape(m.Key)];
             if (node == null) continue;

@@ -1,9 +1,7 @@
-using System.Diagnostics.CodeAnalysis;
 using Marlo;
 
 /// <summary>The daily token on the board: the cell it sits on, how many were collected and where its run stands.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public class ElementData
+public class ElementData : JSDRecord
 {
     public enum State
     {

@@ -1,9 +1,7 @@
-using System.Diagnostics.CodeAnalysis;
 using Marlo;
 
 /// <summary>One cell revealed by a hint, as the snapshot keeps it.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public class HintStep
+public class HintStep : JSDRecord
 {
     [JSD] public int answerIndex;
     [JSD] public int letterIndex;

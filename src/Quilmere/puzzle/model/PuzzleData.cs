@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Marlo;
 using Quilmere.Engine;
@@ -8,8 +7,7 @@ using Quilmere.Json;
 /// One puzzle in play: the puzzle as its file gives it plus everything done to it so far. The record alone,
 /// saved as a snapshot, rebuilds the same board.
 /// </summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public class PuzzleData
+public class PuzzleData : JSDRecord
 {
     // Saved in this order: the snapshot's keys follow the declaration.
     [JSD] private int id = 1;

@@ -1,9 +1,7 @@
-using System.Diagnostics.CodeAnalysis;
 using Marlo;
 
 /// <summary>One answer row spelled by the player, as the snapshot keeps it.</summary>
-[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
-public class SpellStep
+public class SpellStep : JSDRecord
 {
     [JSD] public int answerIndex;
 
