@@ -7,7 +7,7 @@ for (int i = 0; i < args.Length; i++)
 {
     if (args[i] is "--help" or "-h")
     {
-        Console.WriteLine("usage: Quilmere.Soak --app Quilmere.App.dll [--kills N] [--input-minutes M] [--files all|short|none|a,b] [--calls a,b] [--screens call@screen,..|none] [--seed N] [--parallel N] [--quiet]");
+        Console.WriteLine("usage: Quilmere.Soak --app Quilmere.App.dll|PUBLISHED/Quilmere.App [--kills N] [--input-minutes M] [--files all|short|none|a,b] [--calls a,b] [--screens call@screen,..|none] [--seed N] [--parallel N] [--quiet]");
         return 0;
     }
     if (args[i] == "--quiet") { o["quiet"] = "1"; continue; }
@@ -15,7 +15,7 @@ for (int i = 0; i < args.Length; i++)
     o[args[i].TrimStart('-')] = args[++i];
 }
 app = o.GetValueOrDefault("app");
-if (app == null || !File.Exists(app)) { Console.Error.WriteLine("soak: --app must name the built Quilmere.App.dll"); return 2; }
+if (app == null || !File.Exists(app)) { Console.Error.WriteLine("soak: --app must name the built Quilmere.App.dll or a published Quilmere.App"); return 2; }
 try
 {
     var options = new SoakOptions

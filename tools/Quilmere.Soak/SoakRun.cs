@@ -118,8 +118,10 @@ public sealed partial class SoakRun(SoakOptions options)
 
     private Process Launch(string dataDir, IEnumerable<string> args, bool headless = true)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(options.AppDll);
+        // The built game (a .dll run by dotnet) or a published executable (the ahead-of-time game) run as it is.
+        bool dll = options.AppDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : options.AppDll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dll) psi.ArgumentList.Add(options.AppDll);
         if (headless) psi.ArgumentList.Add("--headless");
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);

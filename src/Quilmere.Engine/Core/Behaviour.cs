@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quilmere.Engine;
@@ -9,6 +10,8 @@ namespace Quilmere.Engine;
 /// first Update, Update, LateUpdate, FixedUpdate (50 Hz), OnDestroy, application pause and quit.
 /// An exception thrown by a hook is logged with the component's type and the frame goes on.
 /// </summary>
+// The loop asks each type once which of its (protected) hooks it overrides, so they stay visible to reflection.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
@@ -200,17 +203,23 @@ public abstract class Behaviour : Component
             {
                 if (!HookCache.TryGetValue(t, out var h))
                 {
-                    h = (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate)), Overrides(t, nameof(FixedUpdate)));
+                    h = (BehaviourHooks.Overrides(t, nameof(Update)), BehaviourHooks.Overrides(t, nameof(LateUpdate)), BehaviourHooks.Overrides(t, nameof(FixedUpdate)));
                     HookCache[t] = h;
                 }
                 return h;
             }
         }
     }
+}
 
-    private static bool Overrides(Type t, string name)
+// Outside Behaviour, whose own non-public methods are all kept visible to reflection.
+internal static class BehaviourHooks
+{
+    internal static bool Overrides(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string name)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        // The hooks are protected, and so is every override of them.
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -1,6 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quilmere.Engine;
 
 /// <summary>A part attached to a scene object.</summary>
+// A copied object gets its components' fields by reflection (see SceneObject's clone), so they stay visible to it.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component : EngineObject
 {
     private SceneObject? _sceneObject;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quilmere.Engine;
@@ -90,7 +91,7 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type} is not a concrete component type");
@@ -289,6 +290,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    // A copied list is a new List<T> of the same T: its parameterless constructor is kept visible to reflection.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only a List<T> is made here; its constructor is kept above.")]
     private static object? RemapValue(object? v, Dictionary<object, object> map)
     {
         if (v == null) return null;
@@ -313,7 +317,9 @@ public sealed class SceneObject : EngineObject
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
-    private static FieldInfo[] CloneFields(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The walk stops at Component: every base type it reads is a component type, whose fields the annotation on Component keeps.")]
+    private static FieldInfo[] CloneFields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type type)
     {
         lock (FieldCache)
         {

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quilmere.Engine;
 
@@ -126,7 +128,9 @@ public static class BundleAssetDecoders
         try
         {
             if (Decoders.TryGetValue(typeof(T), out var d)) return d(bytes, assetName) as T;
-            return JsonSerializer.Deserialize<T>(bytes, JsonOptions);
+            // A type with no decoder of its own is read as JSON; the shape comes from the options' resolver, which
+            // a build without reflection-based JSON does not have (the asset is then refused like any unreadable one).
+            return JsonSerializer.Deserialize(bytes, (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T)));
         }
         catch (Exception e)
         {
@@ -135,7 +139,16 @@ public static class BundleAssetDecoders
         }
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        IncludeFields = true,
+        TypeInfoResolver = JsonSerializer.IsReflectionEnabledByDefault ? ReflectionResolver() : JsonTypeInfoResolver.Combine(),
+    };
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only where reflection-based JSON is on; the ahead-of-time build turns it off.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only where reflection-based JSON is on; the ahead-of-time build turns it off.")]
+    private static IJsonTypeInfoResolver ReflectionResolver() => new DefaultJsonTypeInfoResolver();
 
     internal static string Utf8(byte[] b) =>
         b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? Encoding.UTF8.GetString(b, 3, b.Length - 3) : Encoding.UTF8.GetString(b);

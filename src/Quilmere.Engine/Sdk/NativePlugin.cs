@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Quilmere.Engine;
 
@@ -77,13 +78,16 @@ public abstract class NativeObject
         return o.ToJsonString();
     }
 
-    protected static string Stamp(object payload)
-    {
-        var o = new JsonObject { ["time"] = DeviceClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) };
-        foreach (var (k, v) in JsonSerializer.SerializeToNode(payload)!.AsObject().ToArray()) o[k] = v?.DeepClone();
-        return o.ToJsonString();
-    }
 }
+
+/// <summary>The notification files' shapes, generated at build time (no reflection, the same text in every build).</summary>
+[JsonSerializable(typeof(List<ScheduledNotification>))]
+[JsonSerializable(typeof(PendingNotificationsFile))]
+[JsonSourceGenerationOptions(WriteIndented = true)]
+internal sealed partial class NotificationJson : JsonSerializerContext;
+
+/// <summary>"native/notifications.json": the notifications still to come.</summary>
+internal sealed record PendingNotificationsFile([property: JsonPropertyName("pending")] List<ScheduledNotification> Pending);
 
 /// <summary>
 /// Desktop stand-in of the makers' plug-in class "com.marlo.platform.Platform": device facts from the OS, a device
@@ -227,7 +231,7 @@ public sealed class NativePlugin : NativeObject
             _pending.RemoveAll(p => p.Id == n.Id); // a new notification with the same id replaces the old one
             _pending.Add(n);
         }
-        AppendLine("notifications.jsonl", Stamp(new { call = "scheduleNotifications", list = added }));
+        AppendLine("notifications.jsonl", Stamp(("call", "scheduleNotifications"), ("list", JsonSerializer.SerializeToNode(added, NotificationJson.Default.ListScheduledNotification))));
         WritePending();
     }
 
@@ -341,7 +345,7 @@ public sealed class NativePlugin : NativeObject
         {
             string path = DataFile("notifications.json");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, JsonSerializer.Serialize(new { pending = _pending }, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(path, JsonSerializer.Serialize(new PendingNotificationsFile(_pending), NotificationJson.Default.PendingNotificationsFile));
         }
         catch (Exception e) { Log.Warning("notification list not written: " + e.GetType().Name); }
     }

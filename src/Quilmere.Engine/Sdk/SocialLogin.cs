@@ -189,7 +189,7 @@ public sealed class SocialSdk : IDesktopOverlay
             case "me/friends":
                 var data = new JsonArray();
                 var friends = Desktop.AllFriends();
-                foreach (var (fid, fname) in friends) data.Add(Person(fid, fname, fields));
+                foreach (var (fid, fname) in friends) data.Add((JsonNode)Person(fid, fname, fields));
                 var root = new JsonObject
                 {
                     ["data"] = data,

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
@@ -424,7 +425,7 @@ public static class GameUtils
     public static T GetOrAddComponent<T>(SceneObject go) where T : Component, new() =>
         go.GetComponent<T>() ?? go.AddComponent<T>();
 
-    public static Component GetOrAddComponent(Component com, Type type) =>
+    public static Component GetOrAddComponent(Component com, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) =>
         com.SceneObject.GetComponent(type) ?? com.SceneObject.AddComponent(type);
 
     /// <summary>Destroys every child, last first; the objects go at the end of the frame.</summary>

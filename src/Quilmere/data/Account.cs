@@ -15,7 +15,7 @@ public enum AccountType
 /// The player's login identity with the game server. The login token is a secret: it lives in memory and in the
 /// credential store, never in "account.dat" nor in the JSON form.
 /// </summary>
-public partial class Account
+public partial class Account : JSDRecord
 {
     /// <summary>The credential store's entry for the login token.</summary>
     internal const string TokenEntry = "quilmere.login.token";

@@ -20,7 +20,7 @@ public enum EPiggyBankState
 }
 
 /// <summary>The progress of one main task.</summary>
-public partial class TaskRecord
+public partial class TaskRecord : JSDRecord
 {
     public enum State
     {
@@ -50,7 +50,7 @@ public partial class TaskRecord
 }
 
 /// <summary>The result of one daily-challenge day.</summary>
-public partial class DailyChallengeRecord
+public partial class DailyChallengeRecord : JSDRecord
 {
     [JSD] public bool pass;
     [JSD] public int star;
@@ -70,13 +70,13 @@ public partial class DailyChallengeRecord
 }
 
 /// <summary>The month gifts claimed in one month: one bit per gift.</summary>
-public partial class DailyChallengeRewardedRecord
+public partial class DailyChallengeRewardedRecord : JSDRecord
 {
     [JSD] public int state;
 }
 
 /// <summary>The saved state of one room: the chosen furniture per slot.</summary>
-public partial class RoomData
+public partial class RoomData : JSDRecord
 {
     [JSD] public string roomName = "";
     [JSD] public int id;
@@ -92,7 +92,7 @@ public partial class RoomData
 }
 
 /// <summary>The saved state of one furniture slot.</summary>
-public partial class FurnitureSlotData
+public partial class FurnitureSlotData : JSDRecord
 {
     /// <summary>"A", "B", "C", or "D" for a bare slot.</summary>
     [JSD] public string furnitureLabel = "D";
@@ -110,13 +110,13 @@ public partial class FurnitureSlotData
 }
 
 /// <summary>The renovation rewards granted for one room: one bit per reward.</summary>
-public partial class RoomRenovationRewardedRecord
+public partial class RoomRenovationRewardedRecord : JSDRecord
 {
     [JSD] public int state;
 }
 
 /// <summary>A cash-out request; built and handed back, never kept in the save record.</summary>
-public partial class TransactionRecord
+public partial class TransactionRecord : JSDRecord
 {
     public const int TYPE_PAYPAL = 0;
     public const int TYPE_AMAZON = 1;
@@ -151,7 +151,7 @@ namespace GameGuide
     }
 
     /// <summary>The saved progress of one named tutorial guide.</summary>
-    public partial class GameGuideStsteInfo
+    public partial class GameGuideStsteInfo : JSDRecord
     {
         [JSD] public int step;
         [JSD] public GameGuideState state;

@@ -6,7 +6,7 @@ using Quilmere.Json;
 /// Base of the save record: a change counter that travels with the record, the dirty listeners, and loading and
 /// saving as a scrambled JSON file.
 /// </summary>
-public class UserDataBase
+public class UserDataBase : JSDRecord
 {
     [JSD] protected long version;
 

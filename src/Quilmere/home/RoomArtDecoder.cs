@@ -9,7 +9,7 @@ using Quilmere.Engine;
 /// bundle ("RoomIcon", "Sketch", ...) load as image templates. Room coordinates are pixels from the top left, y
 /// down; templates place them around the room's centre, y up.
 /// </summary>
-public static class RoomArtDecoder
+public static partial class RoomArtDecoder
 {
     public const string AssetName = "FurnitureTex";
     public const string FormatName = "FurnitureTex";
@@ -77,7 +77,7 @@ public static class RoomArtDecoder
     {
         try
         {
-            var tex = JsonSerializer.Deserialize<TexRecord>(json) ?? throw new FormatException("empty record");
+            var tex = JsonSerializer.Deserialize(json, RecordJson.Default.TexRecord) ?? throw new FormatException("empty record");
             if (tex.Format != FormatName || tex.Version != Version)
                 throw new FormatException($"format {tex.Format} {tex.Version} is not {FormatName} {Version}");
             if (tex.Width <= 0 || tex.Height <= 0) throw new FormatException("room size missing");
@@ -419,4 +419,8 @@ public static class RoomArtDecoder
         [JsonPropertyName("x")] public int X { get; set; }
         [JsonPropertyName("y")] public int Y { get; set; }
     }
+
+    // Generated at build time: no reflection when the first room is read, and the same reading in every build.
+    [JsonSerializable(typeof(TexRecord))]
+    private sealed partial class RecordJson : JsonSerializerContext;
 }

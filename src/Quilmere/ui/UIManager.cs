@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quilmere.Engine;
 
@@ -137,12 +138,12 @@ public class UIManager : Singleton<UIManager>
 
     // ---- loading and the stacks ----
 
-    public T? PushDialog<T>(string name, bool autoShow = true) where T : GameDialogBase => PushDialog(name, typeof(T), autoShow) as T;
+    public T? PushDialog<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(string name, bool autoShow = true) where T : GameDialogBase => PushDialog(name, typeof(T), autoShow) as T;
 
-    public GameDialogBase? PushDialog(string name, Type type, bool autoShow = true)
+    public GameDialogBase? PushDialog(string name, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type, bool autoShow = true)
     {
         Log.Info(string.Format("PushDialog: {0}", name));
-        var dialog = LoadDialog(name, type, contentTrans);
+        var dialog = LoadDialog(name, type, go => go.GetComponent(type) ?? go.AddComponent(type), contentTrans);
         if (dialog == null) return null;
         Send(UIEvents.DialogWillPush.Create(dialog.DialogName));
         AddToStack(dialogs, dialog);
@@ -161,11 +162,11 @@ public class UIManager : Singleton<UIManager>
         return dialog;
     }
 
-    public T? PushOverlayDialog<T>(string name, int orderOffset) where T : GameDialogBase => PushOverlayDialog(name, typeof(T), orderOffset) as T;
+    public T? PushOverlayDialog<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(string name, int orderOffset) where T : GameDialogBase => PushOverlayDialog(name, typeof(T), orderOffset) as T;
 
-    public GameDialogBase? PushOverlayDialog(string name, Type type, int orderOffset)
+    public GameDialogBase? PushOverlayDialog(string name, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type, int orderOffset)
     {
-        var dialog = LoadDialog(name, type, overlayTrans);
+        var dialog = LoadDialog(name, type, go => go.GetComponent(type) ?? go.AddComponent(type), overlayTrans);
         if (dialog == null) return null;
         Send(UIEvents.DialogWillPush.Create(dialog.DialogName));
         AddToStack(overlayDialogs, dialog);
@@ -180,7 +181,8 @@ public class UIManager : Singleton<UIManager>
         return dialog;
     }
 
-    private GameDialogBase? LoadDialog(string name, Type type, Transform? parent)
+    // The component is made by the caller, whose type argument carries what making it needs.
+    private GameDialogBase? LoadDialog(string name, Type type, Func<SceneObject, Component> component, Transform? parent)
     {
         string path = "Dialogs/" + name;
         if (!TemplateRegistry.Contains(path))
@@ -197,7 +199,7 @@ public class UIManager : Singleton<UIManager>
         GameDialogBase? dialog;
         try
         {
-            dialog = (go.GetComponent(type) ?? go.AddComponent(type)) as GameDialogBase;
+            dialog = component(go) as GameDialogBase;
         }
         catch (Exception e)
         {

@@ -103,6 +103,16 @@ public class NativePluginTests
         string listFile = Path.Combine(host.DataDir, "native", "notifications.json");
         using (var doc = JsonDocument.Parse(File.ReadAllText(listFile)))
             Assert.Equal(2, doc.RootElement.GetProperty("pending").GetArrayLength());
+        // The files' shapes are generated at build time; they must stay what the records serialise to.
+        var reflected = new JsonSerializerOptions { WriteIndented = true, TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() };
+        Assert.Equal(JsonSerializer.Serialize(new { pending = pending.ToList() }, reflected), File.ReadAllText(listFile));
+        string scheduled = File.ReadAllLines(Path.Combine(host.DataDir, "native", "notifications.jsonl"))[1];
+        using (var line = JsonDocument.Parse(scheduled))
+        {
+            Assert.Equal("scheduleNotifications", line.RootElement.GetProperty("call").GetString());
+            Assert.Equal(JsonSerializer.Serialize(new[] { pending.Single(n => n.Id == 2) }, JsonSerializerOptions.Default),
+                line.RootElement.GetProperty("list").GetRawText());
+        }
 
         plugin.CancelAllNotifications();
         Assert.Empty(plugin.PendingNotifications);

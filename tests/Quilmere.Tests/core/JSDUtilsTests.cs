@@ -1,3 +1,4 @@
+using System.Reflection;
 using Marlo;
 using Quilmere.Engine;
 using Quilmere.Json;
@@ -254,5 +255,39 @@ public class JSDUtilsTests
         Assert.Equal("on", JSDUtils.GetJSD(typeof(Four).GetField("flag")!).key);
         Assert.Null(JSDUtils.ToJSON(null));
         Assert.Equal("[1,2]", JSDUtils.ToJSON(new List<int?> { 1, null, 2 })!.ToString());
+    }
+
+    // The published game is compiled ahead of time and keeps a class's members for reflection only when the class
+    // derives from JSDRecord: one left out would be saved as "{}" there, and its saved fields lost, with no error.
+    [Fact]
+    public void EveryGameClassWithSavedMembersAndEveryGameClassTheyHoldIsARecord()
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var game = typeof(UserData).Assembly;
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        int marked = 0;
+        foreach (var type in game.GetTypes())
+        {
+            var members = type.GetFields(all).Where(f => f.IsDefined(typeof(JSD), true)).Select(f => (f.Name, Type: f.FieldType))
+                .Concat(type.GetProperties(all).Where(p => p.IsDefined(typeof(JSD), true)).Select(p => (p.Name, Type: p.PropertyType)));
+            foreach (var (name, held) in members)
+            {
+                marked++;
+                if (!typeof(JSDRecord).IsAssignableFrom(type)) missing.Add(type.FullName + " (saves " + name + ")");
+                foreach (var t in Held(held))
+                    if (t.Assembly == game && t.IsClass && !typeof(JSDRecord).IsAssignableFrom(t))
+                        missing.Add(t.FullName + " (held by " + type.Name + "." + name + ")");
+            }
+        }
+        Assert.True(marked > 50, "the save records were not found");
+        Assert.Empty(missing);
+
+        static IEnumerable<Type> Held(Type t)
+        {
+            yield return t;
+            var inner = t.IsArray ? [t.GetElementType()!] : t.IsGenericType ? t.GetGenericArguments() : Type.EmptyTypes;
+            foreach (var i in inner)
+                foreach (var h in Held(i)) yield return h;
+        }
     }
 }

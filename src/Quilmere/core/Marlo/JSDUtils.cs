@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Quilmere.Engine;
@@ -17,6 +18,14 @@ public sealed class JSD : Attribute
 }
 
 /// <summary>
+/// A class whose marked members <see cref="JSDUtils"/> reads and writes, and every class such a member holds.
+/// Its members stay visible to reflection in a build compiled ahead of time.
+/// </summary>
+// A base class, not an interface: the ahead-of-time compiler applies this annotation along the class chain.
+[DynamicallyAccessedMembers(JSDUtils.RecordMembers)]
+public abstract class JSDRecord;
+
+/// <summary>
 /// Turns records with marked members into JSON trees and fills existing records from them.
 /// Texts are escaped on writing and unescaped on reading, so quotes, backslashes and any character survive.
 /// Reading never throws: a document that cannot be read into the record leaves the record as it was and
@@ -25,6 +34,26 @@ public sealed class JSD : Attribute
 public static class JSDUtils
 {
     public static readonly DateTime epochStart = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>
+    /// What the reader and writer reach by reflection. Every record class read or written here (and every class
+    /// a marked member holds) derives from <see cref="JSDRecord"/>, which keeps those members visible in a build compiled
+    /// ahead of time; the warnings about it inside this class are suppressed for that reason.
+    /// </summary>
+    public const DynamicallyAccessedMemberTypes RecordMembers =
+        DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicFields |
+        DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
+    private const string RecordsAnnotated = "Record classes derive from JSDRecord; collections and values need no members.";
+
+    // Asked through the base class (and handed on annotated), so that the compiler keeps the members of every record class.
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = RecordsAnnotated)]
+    [return: DynamicallyAccessedMembers(RecordMembers)]
+    private static Type TypeOf(object obj) => obj is JSDRecord record ? RecordType(record) : obj.GetType();
+
+    // A parameter typed as the base class: that is what the compiler's analysis follows.
+    [return: DynamicallyAccessedMembers(RecordMembers)]
+    private static Type RecordType(JSDRecord record) => record.GetType();
 
     private sealed record Member(MemberInfo Info, string Key, Type Type, bool IsProperty)
     {
@@ -61,6 +90,8 @@ public static class JSDUtils
 
     // Marked public properties (own type first, then base types), then marked instance fields: the type's own,
     // then the non-private ones of each base type.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = RecordsAnnotated)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = RecordsAnnotated)]
     private static Member[] GetMembers(Type type) => Members.GetOrAdd(type, static t =>
     {
         var list = new List<Member>();
@@ -109,7 +140,7 @@ public static class JSDUtils
             return root;
         }
         root ??= new JSONObject();
-        foreach (var m in GetMembers(obj.GetType()))
+        foreach (var m in GetMembers(TypeOf(obj)))
         {
             var value = m.Get(obj);
             if (value == null)
@@ -162,10 +193,12 @@ public static class JSDUtils
     /// Fills the marked members of obj from root. On any error (a value out of range, a bad key, a broken tree)
     /// the record is left as it was, the failure is logged and the result is false.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = RecordsAnnotated)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = RecordsAnnotated)]
     public static bool ParseFromJSON(JSONNode? root, object obj)
     {
         if (root == null || obj == null) return false;
-        var type = obj.GetType();
+        var type = TypeOf(obj);
         if (!root.IsObject)
         {
             // A record is read from an object only; anything else is a document that does not fit.
@@ -215,7 +248,7 @@ public static class JSDUtils
 
     private static void Fill(JSONNode root, object obj)
     {
-        foreach (var m in GetMembers(obj.GetType()))
+        foreach (var m in GetMembers(TypeOf(obj)))
         {
             var node = root[JSONNode.Escape(m.Key)];
             if (node == null) continue;
@@ -226,6 +259,7 @@ public static class JSDUtils
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Only a value type's default is made here, which needs no constructor.")]
     private static object? ConvertTo(object? value, Type type)
     {
         if (value == null) return type.IsValueType && Nullable.GetUnderlyingType(type) == null ? Activator.CreateInstance(type) : null;
@@ -281,7 +315,7 @@ public static class JSDUtils
 
     private static void FromJSONRecord(JSONNode node, Type type, ref object? value)
     {
-        if (node.IsObject && value is IDictionary map && GenericArgs(value.GetType(), typeof(IDictionary<,>)) is { } kv)
+        if (node.IsObject && value is IDictionary map && GenericArgs(value.GetType(), 2) is { } kv)
         {
             Type keyType = kv[0], valueType = kv[1];
             map.Clear();
@@ -308,7 +342,7 @@ public static class JSDUtils
         if (node.IsArray && value is IList list)
         {
             Type itemType = value.GetType().IsArray ? value.GetType().GetElementType()! :
-                GenericArgs(value.GetType(), typeof(IList<>))?[0] ?? typeof(object);
+                GenericArgs(value.GetType(), 1)?[0] ?? typeof(object);
             var items = new List<object?>();
             foreach (var element in node.Children)
             {
@@ -324,7 +358,7 @@ public static class JSDUtils
             if (list.IsFixedSize)
             {
                 // An array cannot be emptied in place; it is replaced by one of the new length.
-                var array = Array.CreateInstance(itemType, items.Count);
+                var array = Array.CreateInstanceFromArrayType(value.GetType(), items.Count);
                 for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
                 value = array;
             }
@@ -338,12 +372,16 @@ public static class JSDUtils
         if (node.IsObject || node.IsArray) Warn(string.Format("JSDUtils unsupported data {0}", type));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = RecordsAnnotated)]
     private static object? NewItem(Type t) => IsRecordType(t) && t != typeof(object) ? Activator.CreateInstance(t) : null;
 
-    private static Type[]? GenericArgs(Type t, Type openInterface)
+    // The key and value (or item) types of a generic dictionary (or list): the arguments of the first generic
+    // type in its chain with that many (Dictionary<,>, OrderedDictionary<,>, List<> and classes built on them).
+    // Read from the type itself, which needs no reflection data, rather than from its interfaces.
+    private static Type[]? GenericArgs(Type t, int count)
     {
-        foreach (var i in t.GetInterfaces())
-            if (i.IsGenericType && i.GetGenericTypeDefinition() == openInterface) return i.GetGenericArguments();
+        for (Type? cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+            if (cur.IsGenericType && cur.GetGenericArguments() is { } args && args.Length == count) return args;
         return null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Quilmere.Engine;
 
@@ -25,7 +26,7 @@ public class ObjectPool
 
     internal static void UnregisterCreator(Type type) => creator.Remove(type);
 
-    public virtual IPooledObject? Get(Type type)
+    public virtual IPooledObject? Get([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (container.TryGetValue(type, out var stack) && stack.Count > 0) return stack.Pop();
         if (creator.TryGetValue(type, out var func)) return func(type);
@@ -33,7 +34,7 @@ public class ObjectPool
         return Activator.CreateInstance(type) as IPooledObject;
     }
 
-    public T? Get<T>() where T : class => Get(typeof(T)) as T;
+    public T? Get<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>() where T : class => Get(typeof(T)) as T;
 
     public virtual void Return(Type type, IPooledObject obj)
     {
@@ -68,7 +69,7 @@ public class SharedObjectPool : Singleton<SharedObjectPool>
 {
     public ObjectPool pool = new();
 
-    public T? Get<T>() where T : class => pool.Get<T>();
+    public T? Get<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>() where T : class => pool.Get<T>();
     public void Return(IPooledObject obj) => pool.Return(obj);
     public void Destroy() => pool.Destroy();
     public void Dump() => pool.Dump();
@@ -99,7 +100,7 @@ public class SceneObjectPool : ObjectPool
         return (IPooledObject)clone.GetComponent(type)!;
     }
 
-    public override IPooledObject? Get(Type type)
+    public override IPooledObject? Get([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         var obj = base.Get(type);
         if (obj is PooledObjectBehaviour b)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using common.events;
 using game.OTA;
@@ -81,13 +82,13 @@ namespace game.controller
         }
 
         /// <summary>Pushes and initialises; when nothing could be pushed the message's completion still runs.</summary>
-        private static T? Push<T>(string resourceName, Action<T> init, Action? onNoDialog = null) where T : GameDialogBase
+        private static T? Push<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(string resourceName, Action<T> init, Action? onNoDialog = null) where T : GameDialogBase
         {
             var dialog = UI?.PushDialog<T>(resourceName, true);
             return Finish(dialog, resourceName, init, onNoDialog);
         }
 
-        private static T? Overlay<T>(string resourceName, int offset, Action<T> init, Action? onNoDialog = null) where T : GameDialogBase
+        private static T? Overlay<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(string resourceName, int offset, Action<T> init, Action? onNoDialog = null) where T : GameDialogBase
         {
             var dialog = UI?.PushOverlayDialog<T>(resourceName, offset);
             return Finish(dialog, resourceName, init, onNoDialog);

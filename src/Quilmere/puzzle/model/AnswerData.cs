@@ -1,7 +1,7 @@
 using Marlo;
 
 /// <summary>One answer word of a puzzle: its row on the board and whether the row's cells carry coins.</summary>
-public class AnswerData
+public class AnswerData : JSDRecord
 {
     [JSD] public string word = "";
     [JSD] public int coin;

@@ -1,7 +1,7 @@
 using Marlo;
 
 /// <summary>The daily token on the board: the cell it sits on, how many were collected and where its run stands.</summary>
-public class ElementData
+public class ElementData : JSDRecord
 {
     public enum State
     {

@@ -1,7 +1,7 @@
 using Marlo;
 
 /// <summary>One cell revealed by a hint, as the snapshot keeps it.</summary>
-public class HintStep
+public class HintStep : JSDRecord
 {
     [JSD] public int answerIndex;
     [JSD] public int letterIndex;

@@ -7,7 +7,7 @@ using Quilmere.Json;
 /// One puzzle in play: the puzzle as its file gives it plus everything done to it so far. The record alone,
 /// saved as a snapshot, rebuilds the same board.
 /// </summary>
-public class PuzzleData
+public class PuzzleData : JSDRecord
 {
     // Saved in this order: the snapshot's keys follow the declaration.
     [JSD] private int id = 1;

@@ -1,7 +1,7 @@
 using Marlo;
 
 /// <summary>One answer row spelled by the player, as the snapshot keeps it.</summary>
-public class SpellStep
+public class SpellStep : JSDRecord
 {
     [JSD] public int answerIndex;
 
