@@ -26,8 +26,10 @@ public sealed class LevelLauncher : Behaviour
         if (!_entered) return;
         _framesSinceEntered++;
         var top = UIManager.Instance?.GetTop(0);
-        // An empty stack a few frames after entering: no home screen to wait for in this build.
-        if (top is not MainRoomDialog && !(top == null && _framesSinceEntered > 2)) return;
+        // The home screen may be under a tutorial hint; an empty stack a few frames after entering: no home screen
+        // to wait for in this build.
+        bool home = UIManager.Instance?.FindDialog<MainRoomDialog>() != null;
+        if (!home && !(top == null && _framesSinceEntered > 2)) return;
         GameRuntime.EnteredGame -= OnEntered;
         Log.Info($"{nameof(LevelLauncher)}: opening level {level}");
         EventManager.Instance?.Send(SceneEvents.SwitchToLevelGameDialog.Create(level));
