@@ -15,13 +15,8 @@ for a in "$@"; do
     *) app=$a ;;
   esac
 done
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a "$0" "$@"; fi
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-if [ -z "$app" ]; then
-  app=$work/app
-  dotnet publish src/Quilmere.App -c Release -o "$app" 2>&1 | tail -n 1
-fi
+. tools/measure-common.sh
+measure_setup "$@"
 seed=$work/seed
 "$app/Quilmere.App" --data-dir "$seed" --exit-after-frames 240 >/dev/null 2>&1 || true
 # A returning player's start: the game has been to the home screen before and kept what it learnt there (which

@@ -8,13 +8,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 starts=${1:-10}
 app=${2:-}
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a "$0" "$@"; fi
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-if [ -z "$app" ]; then
-  app=$work/app
-  dotnet publish src/Quilmere.App -c Release -o "$app" 2>&1 | tail -n 1
-fi
+. tools/measure-common.sh
+measure_setup "$@"
 dotnet publish tools/StartupFloor -c Release -o "$work/floor" 2>&1 | tail -n 1
 # One start makes a data folder past the first entry (the opening story waits for a tap); every measured start
 # runs on a fresh copy of it, so it reaches the home screen on its own.

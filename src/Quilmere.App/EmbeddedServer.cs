@@ -11,8 +11,8 @@ namespace Quilmere.App;
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
-    /// <summary>How long a start may take before the game plays offline.</summary>
-    public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    // How long a start may take before the game plays offline.
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     private const string ServerName = "Quilmere.GameServer";
     private const string ListeningLine = "Game server listening on ";
@@ -163,7 +163,7 @@ public sealed class EmbeddedServer : IDisposable
         }
     }
 
-    /// <summary>The server's process id, for tools that watch it.</summary>
+    /// <summary>The server's process id (logged, so that its process can be told from the game's).</summary>
     public int ProcessId => _process.Id;
 
     public void Dispose()

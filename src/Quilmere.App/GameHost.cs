@@ -105,7 +105,7 @@ public static class GameHost
             // The game and its own server share a key made for this data folder; another server's comes from the environment.
             string keyFile = Path.Combine(Paths.PersistentDataPath, "server", IdentityKeyFile.FileName);
             identityKey = IdentityKeyFile.LoadOrCreate(keyFile);
-            string? key = identityKey != null ? keyFile : null;
+            string? serverKeyFile = identityKey != null ? keyFile : null;
             var picked = portPicked = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
             serverStart = Task.Run(() =>
             {
@@ -118,7 +118,7 @@ public static class GameHost
                     return null;
                 }
                 picked.SetResult(port);
-                var started = EmbeddedServer.TryStart(db, port, key);
+                var started = EmbeddedServer.TryStart(db, port, serverKeyFile);
                 if (started == null) ServerUrl = null;
                 Log.Info(started == null ? "playing offline" : $"game server: {started.BaseUrl} (process {started.ProcessId})");
                 return started;

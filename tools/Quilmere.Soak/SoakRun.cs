@@ -435,13 +435,7 @@ public sealed partial class SoakRun(SoakOptions options)
     private async Task<(bool Ok, string Outcome)> ScreenFaultAsync(string content, string name, string call, string screen, Fault fault, long baselineMb)
     {
         string dir = Path.Combine(root, name);
-        Directory.CreateDirectory(dir);
-        await using var server = await GameServerHost.StartAsync(new GameServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DbPath = Path.Combine(dir, "server.db"),
-            ContentRoot = Directory.Exists(content) ? content : null,
-        });
+        await using var server = await StartServerAsync(dir, content);
         string data = Path.Combine(dir, "data");
         var first = await StartAsync(data, ["--server", server.BaseUrl]);
         if (!first.Entered) return (false, "the start before the screen did not enter");
@@ -471,16 +465,22 @@ public sealed partial class SoakRun(SoakOptions options)
         return (problems.Count == 0, outcome);
     }
 
-    private async Task<(bool Ok, string Outcome, StartResult Result)> FaultStartAsync(string content, string name, (string Call, Fault Fault)? fault)
+    // A game server of the case's own on a free loopback port, its database in the case's folder.
+    private static async Task<GameServerHandle> StartServerAsync(string dir, string content)
     {
-        string dir = Path.Combine(root, name);
         Directory.CreateDirectory(dir);
-        await using var server = await GameServerHost.StartAsync(new GameServerOptions
+        return await GameServerHost.StartAsync(new GameServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DbPath = Path.Combine(dir, "server.db"),
             ContentRoot = Directory.Exists(content) ? content : null,
         });
+    }
+
+    private async Task<(bool Ok, string Outcome, StartResult Result)> FaultStartAsync(string content, string name, (string Call, Fault Fault)? fault)
+    {
+        string dir = Path.Combine(root, name);
+        await using var server = await StartServerAsync(dir, content);
         // Three in a row, so the client's retries meet the fault too.
         if (fault is { } f) server.Faults.Next(f.Call, f.Fault, times: 3);
         var r = await StartAsync(Path.Combine(dir, "data"), ["--server", server.BaseUrl], frames: 60 * 120);

@@ -213,17 +213,9 @@ public sealed class WindowBackend : IBackend, IClipboardBackend
                 }
             }
             // The levels are built here and uploaded together: a software GL driver takes ten times as long to
-            // generate them itself. The buffer is the C heap's, given back at once: a pooled array of a full-screen
-            // picture's chain would stay in the managed heap for good.
-            int bytes = MipChain.ByteLength(width, height);
-            byte* chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
-            try
-            {
-                var span = new Span<byte>(chain, bytes);
-                int levels = MipChain.Build(rgba, width, height, span);
-                return CreateTexture(width, height, span, levels);
-            }
-            finally { System.Runtime.InteropServices.NativeMemory.Free(chain); }
+            // generate them itself. The chain lives in the C heap and is given back at once.
+            using var chain = DecodedPicture.WithLevels(rgba, width, height);
+            return CreateTexture(width, height, chain.Span, chain.Levels);
         }
 
         public unsafe object? CreateTexture(int width, int height, ReadOnlySpan<byte> levels, int levelCount)

@@ -116,11 +116,10 @@ public sealed unsafe class DecodedPicture : IDisposable
         GC.AddMemoryPressure(length);
     }
 
-    /// <summary>The picture with its whole mip chain built from level 0, in a C-heap buffer.</summary>
+    /// <summary>The picture with its whole mip chain built from level 0 (the first width x height pixels), in a C-heap buffer.</summary>
     public static DecodedPicture WithLevels(ReadOnlySpan<byte> level0, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "size must be positive");
-        if (level0.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(level0));
         int length = MipChain.ByteLength(width, height);
         byte* p = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
         try

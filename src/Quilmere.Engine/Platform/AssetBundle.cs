@@ -389,8 +389,7 @@ public sealed class AssetBundle
             file.Position = 0;
             // Readers on other threads read the same open file (the same version of it) at their own offsets.
             var handle = file.SafeFileHandle;
-            return new AssetBundle(name ?? Path.GetFileName(path), file, file.Length, hash,
-                () => new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(handle.DangerousGetHandle(), ownsHandle: false), FileAccess.Read, 4096));
+            return new AssetBundle(name ?? Path.GetFileName(path), file, file.Length, hash, () => new SharedFileView(handle));
         }
         catch
         {
@@ -549,5 +548,30 @@ public sealed class BundleReader : IDisposable
         foreach (var n in names)
             if (string.Equals(Path.GetFileNameWithoutExtension(n), name, StringComparison.OrdinalIgnoreCase)) return entries[n];
         return null;
+    }
+}
+
+/// <summary>
+/// A second reading position on a file another stream has open. It holds a reference on the file's handle, so the
+/// file stays open while the view reads even if its owner is disposed meanwhile; the handle is shared, never closed here.
+/// </summary>
+internal sealed class SharedFileView : FileStream
+{
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _owner;
+
+    public SharedFileView(Microsoft.Win32.SafeHandles.SafeFileHandle owner) : base(AddRef(owner), FileAccess.Read, 4096) => _owner = owner;
+
+    // Throws ObjectDisposedException when the owner has closed the file already.
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle AddRef(Microsoft.Win32.SafeHandles.SafeFileHandle owner)
+    {
+        bool added = false;
+        owner.DangerousAddRef(ref added);
+        return new Microsoft.Win32.SafeHandles.SafeFileHandle(owner.DangerousGetHandle(), ownsHandle: false);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        try { base.Dispose(disposing); }
+        finally { Interlocked.Exchange(ref _owner, null)?.DangerousRelease(); }
     }
 }

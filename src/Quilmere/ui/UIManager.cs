@@ -181,7 +181,8 @@ public class UIManager : Singleton<UIManager>
         return dialog;
     }
 
-    // The component is made by the caller, whose type argument carries what making it needs.
+    // The component is made by the caller, whose annotated type argument keeps its constructor for the ahead-of-time
+    // build: a behaviour's own private methods may not carry that annotation themselves.
     private GameDialogBase? LoadDialog(string name, Type type, Func<SceneObject, Component> component, Transform? parent)
     {
         string path = "Dialogs/" + name;
